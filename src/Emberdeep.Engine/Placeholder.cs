@@ -1,0 +1,1 @@
+namespace Emberdeep.Engine; internal static class Placeholder {}

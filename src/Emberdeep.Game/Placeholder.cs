@@ -1,0 +1,1 @@
+namespace Emberdeep.Game; internal static class Placeholder {}
