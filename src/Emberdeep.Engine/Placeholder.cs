@@ -1,1 +1,0 @@
-namespace Emberdeep.Engine; internal static class Placeholder {}

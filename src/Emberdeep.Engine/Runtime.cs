@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+using Emberdeep.Engine.Diagnostics;
+using Emberdeep.Engine.Time;
+
+namespace Emberdeep.Engine;
+
+/// <summary>A system stepped once per fixed step, after every component's FixedUpdate (physics).</summary>
+public interface IFixedStepSystem
+{
+    void FixedStep(float deltaTime);
+}
+
+/// <summary>When in the frame a <see cref="IFrameSystem"/> runs.</summary>
+public enum FramePhase
+{
+    /// <summary>Start of the frame, before the fixed steps.</summary>
+    BeginFrame,
+
+    /// <summary>After LateUpdate: tweens, animators, cameras.</summary>
+    AfterLateUpdate,
+}
+
+public interface IFrameSystem
+{
+    void FrameStep(FramePhase phase);
+}
+
+/// <summary>
+/// Everything the process would otherwise keep in statics: clocks, randomness, log, services, scenes,
+/// physics and input. <see cref="Current"/> is thread-static, so each test builds its own runtime and
+/// nothing leaks between tests running in parallel.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? s_current;
+
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly int _mainThreadId;
+
+    public Runtime(int seed = 1, IWallClock? wallClock = null, Logger? log = null)
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Random = new SeededRandom(seed);
+        WallClock = wallClock ?? new SystemWallClock();
+        Log = log ?? new Logger();
+        InitializeScenes();
+    }
+
+    /// <summary>The runtime of the calling thread; throws when none was made current.</summary>
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("No runtime is current on this thread.");
+
+    /// <summary>The runtime of the calling thread, or null.</summary>
+    public static Runtime? CurrentOrNull => s_current;
+
+    public Clock Time { get; } = new();
+
+    public SeededRandom Random { get; }
+
+    public IWallClock WallClock { get; set; }
+
+    public Logger Log { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Frames per second the host aims for; the desktop host reads it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Makes this runtime current on the calling thread until the returned scope is disposed.</summary>
+    public Scope MakeCurrent()
+    {
+        var previous = s_current;
+        s_current = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>The service of type T, made with its parameterless constructor on first use.</summary>
+    public T Service<T>()
+        where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var value))
+        {
+            value = new T();
+            _services[typeof(T)] = value;
+        }
+
+        return (T)value;
+    }
+
+    public T? FindService<T>()
+        where T : class
+        => _services.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    public void SetService<T>(T? service)
+        where T : class
+    {
+        if (service is null)
+        {
+            _services.Remove(typeof(T));
+        }
+        else
+        {
+            _services[typeof(T)] = service;
+        }
+    }
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
+
+    public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
+
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+
+    /// <summary>
+    /// Queues work for the main thread; safe from any thread. Queued work runs at the start of a later
+    /// frame, never inside the call.
+    /// </summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _disposables.Count; i++)
+        {
+            _disposables[i].Dispose();
+        }
+
+        _disposables.Clear();
+        Log.Dispose();
+        if (ReferenceEquals(s_current, this))
+        {
+            s_current = null;
+        }
+    }
+
+    /// <summary>Registers something the runtime disposes with itself (store, physics world, log file).</summary>
+    public void OwnDisposable(IDisposable disposable) => _disposables.Add(disposable);
+
+    private readonly List<IDisposable> _disposables = new();
+
+    private void DrainMainThreadQueue()
+    {
+        // Only what was queued before this frame runs now; work posted while draining waits a frame.
+        int count = _mainThreadQueue.Count;
+        for (int i = 0; i < count && _mainThreadQueue.TryDequeue(out var action); i++)
+        {
+            action();
+        }
+    }
+
+    private void StepFrameSystems(FramePhase phase)
+    {
+        for (int i = 0; i < _frameSystems.Count; i++)
+        {
+            _frameSystems[i].FrameStep(phase);
+        }
+    }
+
+    private void StepFixedSystems(float dt)
+    {
+        for (int i = 0; i < _fixedSystems.Count; i++)
+        {
+            _fixedSystems[i].FixedStep(dt);
+        }
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Runtime? _previous;
+
+        internal Scope(Runtime? previous) => _previous = previous;
+
+        public void Dispose() => s_current = _previous;
+    }
+}
