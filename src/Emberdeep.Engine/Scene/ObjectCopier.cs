@@ -177,6 +177,12 @@ internal static class ObjectCopier
             return new TypeKind(ValueKind.Keep, null);
         }
 
+        if (type.Assembly == typeof(ObjectCopier).Assembly)
+        {
+            // Engine objects held by a component (the runtime, services, meshes, clips) are shared, never cloned.
+            return new TypeKind(ValueKind.Keep, null);
+        }
+
         return new TypeKind(ValueKind.Data, null);
     }
 
