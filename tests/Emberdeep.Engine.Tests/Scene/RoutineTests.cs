@@ -1,0 +1,159 @@
+using System.Collections;
+using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Scene;
+
+namespace Emberdeep.Engine.Tests.Scene;
+
+public sealed class Host : Component
+{
+}
+
+public class RoutineTests
+{
+    private static (HeadlessHost Host, Host Component, List<string> Log) Make()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.1);
+        var component = new SceneObject("host").AddComponent<Host>();
+        return (host, component, new List<string>());
+    }
+
+    private static IEnumerator Steps(List<string> log, string name, object? yielded, int count = 2)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            log.Add($"{name}{i}@{Runtime.Current.Time.FrameCount}");
+            yield return yielded is float f ? Wait.Seconds(f) : yielded;
+        }
+
+        log.Add($"{name}end@{Runtime.Current.Time.FrameCount}");
+    }
+
+    public static TheoryData<string, Func<Host, List<string>, IEnumerator>, int, string[]> Cases => new()
+    {
+        { "null waits a frame; first step runs inside the start call", (h, log) => Steps(log, "a", null), 2, new[] { "a0@0", "a1@1", "aend@2" } },
+        { "zero seconds still lasts until the next frame", (h, log) => Steps(log, "z", 0f), 2, new[] { "z0@0", "z1@1", "zend@2" } },
+        { "game seconds at 0.1 s frames", (h, log) => Steps(log, "s", 0.25f, 1), 4, new[] { "s0@0", "send@3" } },
+        { "inline child runs to its end first", (h, log) => Nest(log), 3, new[] { "p@0", "c0@0", "c1@1", "cend@2", "p-after@2" } },
+        { "waiting on a finished routine resumes next frame", (h, log) => AwaitFinished(h, log), 2, new[] { "start@0", "resumed@1" } },
+        { "waiting on a running routine resumes after it ends", (h, log) => AwaitRunning(h, log), 4, new[] { "o0@0", "o1@1", "oend@2", "waiter@3" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Routine_semantics(string name, Func<Host, List<string>, IEnumerator> body, int frames, string[] expected)
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            component.StartRoutine(body(component, log));
+            host.Step(frames);
+            Assert.True(expected.SequenceEqual(log), $"{name}: [{string.Join(", ", log)}]");
+        }
+    }
+
+    private static IEnumerator Nest(List<string> log)
+    {
+        log.Add("p@" + Runtime.Current.Time.FrameCount);
+        yield return Steps(log, "c", null);
+        log.Add("p-after@" + Runtime.Current.Time.FrameCount);
+    }
+
+    private static IEnumerator AwaitFinished(Host h, List<string> log)
+    {
+        var done = h.StartRoutine(Empty());
+        log.Add("start@" + Runtime.Current.Time.FrameCount);
+        yield return done;
+        log.Add("resumed@" + Runtime.Current.Time.FrameCount);
+    }
+
+    private static IEnumerator AwaitRunning(Host h, List<string> log)
+    {
+        yield return h.StartRoutine(Steps(log, "o", null));
+        log.Add("waiter@" + Runtime.Current.Time.FrameCount);
+    }
+
+    private static IEnumerator Empty()
+    {
+        yield break;
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_game_waits_but_not_real_waits()
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            host.Runtime.Time.TimeScale = 0f;
+            component.StartRoutine(Steps(log, "g", 0.3f, 1));
+            component.StartRoutine(RealWait(log));
+            host.Step(10);
+            Assert.Equal(new[] { "g0@0", "real@4" }, log);
+            host.Runtime.Time.TimeScale = 1f;
+            host.Step(4);
+            Assert.Equal("gend@13", log[^1]);
+        }
+    }
+
+    private static IEnumerator RealWait(List<string> log)
+    {
+        yield return Wait.RealSeconds(0.35f);
+        log.Add("real@" + Runtime.Current.Time.FrameCount);
+    }
+
+    [Fact]
+    public void Stopping_all_stops_inline_children_and_deactivation_stops_routines()
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            component.StartRoutine(Nest(log));
+            host.Step();
+            component.StopAllRoutines();
+            host.Step(3);
+            Assert.Equal(new[] { "p@0", "c0@0", "c1@1" }, log);
+
+            log.Clear();
+            var routine = component.StartRoutine(Steps(log, "d", null, 5));
+            component.Owner.SetActive(false);
+            component.Owner.SetActive(true);
+            host.Step(3);
+            Assert.True(routine.IsFinished);
+            Assert.Single(log);
+        }
+    }
+
+    [Fact]
+    public void Destroying_the_object_stops_its_routines()
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            var routine = component.StartRoutine(Steps(log, "x", null, 10));
+            SceneObject.Destroy(component.Owner);
+            host.Step(3);
+            Assert.True(routine.IsFinished);
+            Assert.Equal(new[] { "x0@0", "x1@1" }, log);
+        }
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_and_stopped_without_breaking_the_frame()
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            var errors = new List<string>();
+            host.Runtime.Log.AddSink((level, message) => errors.Add(message));
+            var routine = component.StartRoutine(Throws());
+            host.Step(2);
+            Assert.True(routine.IsFinished);
+            Assert.Contains(errors, e => e.Contains("boom", StringComparison.Ordinal));
+        }
+    }
+
+    private static IEnumerator Throws()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+}
