@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Engine.Generation;
 
@@ -179,8 +180,9 @@ public sealed class DungeonCorridor
 /// <summary>
 /// A generated floor plan: rooms in a tree from the start room, corridors with a doorway at each end,
 /// obstacle props, spawn points and the player start. Immutable; the same settings, level number and
-/// seed always give an identical layout.
+/// seed always give an identical layout, so copies of a scene object share it rather than copy it.
 /// </summary>
+[SharedAsset]
 public sealed class DungeonLayout
 {
     internal DungeonLayout(

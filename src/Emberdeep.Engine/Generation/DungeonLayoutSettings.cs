@@ -1,11 +1,14 @@
 using System.Globalization;
+using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Engine.Generation;
 
 /// <summary>
 /// What a generated floor should look like. Sizes are in tiles unless named otherwise; a tile is
 /// <see cref="TileSize"/> world units square. The defaults make a 4–6 room floor of medium rooms.
+/// Immutable (change it with <c>with</c>), so copies of a scene object share it.
 /// </summary>
+[SharedAsset]
 public sealed record DungeonLayoutSettings
 {
     /// <summary>Largest grid side accepted, so a typo in content cannot ask for gigabytes.</summary>
