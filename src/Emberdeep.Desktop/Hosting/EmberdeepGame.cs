@@ -1,11 +1,8 @@
 using System.Globalization;
-using FontStashSharp;
+using Emberdeep.Desktop.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using Myra;
-using Myra.Graphics2D.UI;
-using MyraDesktop = Myra.Graphics2D.UI.Desktop;
 using XnaGame = Microsoft.Xna.Framework.Game;
 
 namespace Emberdeep.Desktop.Hosting;
@@ -18,9 +15,7 @@ internal sealed class EmberdeepGame : XnaGame
 {
     private readonly GameSession _session;
     private readonly GraphicsDeviceManager _graphics;
-    private MyraDesktop? _desktop;
-    private Label? _statusLabel;
-    private FontSystem? _fonts;
+    private UiHost? _ui;
     private int _framesRun;
     private bool _screenshotTaken;
     private double _fpsTimer;
@@ -47,26 +42,20 @@ internal sealed class EmberdeepGame : XnaGame
 
     public int ExitCode { get; private set; }
 
+    /// <summary>The widget layer; null until LoadContent.</summary>
+    internal UiHost? Ui => _ui;
+
     protected override void LoadContent()
     {
-        MyraEnvironment.Game = this;
-        _fonts = UiFonts.Create(_session.Log);
-        _statusLabel = new Label
-        {
-            Text = StatusText(0),
-            HorizontalAlignment = HorizontalAlignment.Right,
-            VerticalAlignment = VerticalAlignment.Top,
-            Margin = new Myra.Graphics2D.Thickness(0, 8, 12, 0),
-            TextColor = new Color(232, 214, 170),
-        };
-        if (_fonts is not null)
-        {
-            _statusLabel.Font = _fonts.GetFont(22);
-        }
+        _ui = new UiHost(this, _session.Runtime, _session.Log);
+        _ui.StatusLabel.Text = StatusText(0);
+    }
 
-        var root = new Panel();
-        root.Widgets.Add(_statusLabel);
-        _desktop = new MyraDesktop { Root = root };
+    protected override void UnloadContent()
+    {
+        _ui?.Dispose();
+        _ui = null;
+        base.UnloadContent();
     }
 
     protected override void Update(GameTime gameTime)
@@ -97,7 +86,7 @@ internal sealed class EmberdeepGame : XnaGame
         }
 
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new Color(18, 16, 22), 1f, 0);
-        _desktop?.Render();
+        _ui?.Draw(gameTime);
 
         if (target is not null)
         {
@@ -153,10 +142,10 @@ internal sealed class EmberdeepGame : XnaGame
         int fps = (int)Math.Round(_fpsFrames / _fpsTimer);
         _fpsTimer = 0;
         _fpsFrames = 0;
-        if (fps != _shownFps && _statusLabel is not null)
+        if (fps != _shownFps && _ui is not null)
         {
             _shownFps = fps;
-            _statusLabel.Text = StatusText(fps);
+            _ui.StatusLabel.Text = StatusText(fps);
         }
     }
 
