@@ -265,4 +265,34 @@ public class SnapScrollerTests
         Assert.Equal(-1, s.CurrentIndex);
         Assert.Equal(0f, s.Offset);
     }
+
+    [Fact]
+    public void Dragging_and_settling_allocate_nothing()
+    {
+        var s = Pages();
+        int snaps = 0;
+        s.Snapped += _ => snaps++;
+        s.Moving += () => { };
+        var widths = new float[] { 300, 300, 300, 300 };
+        s.Step(1);
+        Settle(s);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 3; round++)
+        {
+            s.BeginDrag();
+            for (int i = 0; i < 10; i++)
+            {
+                s.DragBy(round % 2 == 0 ? -20f : 20f);
+                s.Advance(Frame);
+                s.SetLayout(widths, 20f, 300f);
+            }
+
+            s.EndDrag();
+            Settle(s);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, snaps);
+    }
 }

@@ -189,4 +189,40 @@ public class ScreenStackTests
         Assert.Equal(1, stack.Count);
         Assert.True(stack.ReceivesInput(hud));
     }
+
+    [Fact]
+    public void Fading_frames_allocate_nothing()
+    {
+        var (host, stack) = PausedGame();
+        using (host)
+        {
+            var screens = new Screen[8];
+            for (int i = 0; i < screens.Length; i++)
+            {
+                screens[i] = stack.Add("S" + i, isModal: i % 3 == 0);
+            }
+
+            host.Step(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 0; round < 4; round++)
+            {
+                for (int i = 0; i < screens.Length; i++)
+                {
+                    if (round % 2 == 0)
+                    {
+                        screens[i].Show(0.25f);
+                    }
+                    else
+                    {
+                        screens[i].Hide(0.25f);
+                    }
+                }
+
+                host.Step(6);
+                _ = stack.ReceivesInput(screens[0]);
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
 }
