@@ -1,0 +1,102 @@
+using Emberdeep.Engine;
+using Emberdeep.Engine.Assets;
+using Emberdeep.Engine.Diagnostics;
+using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Content;
+using Emberdeep.Game.Core;
+using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Run;
+
+namespace Emberdeep.Game.Tests;
+
+/// <summary>
+/// The game on a headless host with an in-memory store: content installed, scenes registered and, unless
+/// asked otherwise, the menu scene loaded as at launch.
+/// </summary>
+internal sealed class TestGame : IDisposable
+{
+    public TestGame(MemorySaveStore? store = null, Action<AssetCatalogue>? content = null, bool start = true)
+    {
+        Log = new Logger { WritesToConsole = false };
+        Log.AddSink((level, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add((level, line));
+            }
+        });
+        Host = new HeadlessHost(log: Log);
+        Store = store ?? new MemorySaveStore();
+        SaveData.UseStore(Store);
+        GameContent.Install(Runtime);
+        content?.Invoke(Runtime.Service<AssetCatalogue>());
+        GameScenes.Register(Runtime);
+        if (start)
+        {
+            GameScenes.Start(Runtime);
+        }
+    }
+
+    /// <summary>A store as a returning player has it: the tutorial run is behind them.</summary>
+    public static MemorySaveStore ReturningPlayer(int energy = 5)
+    {
+        var store = new MemorySaveStore();
+        store.SetInt(SaveDataKeys.FIRST_GAME_PLAYED, 1);
+        store.SetInt(EnergyManager.CurrentEnergyKey, energy);
+        store.SetString(EnergyManager.EnergyLastTickTimestampKey, "1767268800");
+        store.Save();
+        return store;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public MemorySaveStore Store { get; }
+
+    public Logger Log { get; }
+
+    public List<(LogLevel Level, string Line)> Lines { get; } = new();
+
+    public LevelManager Levels => LevelManager.Instance!;
+
+    public EnergyManager Energy => EnergyManager.GetInstance()!;
+
+    public LoadingScreen Loading => LoadingScreen.GetInstance()!;
+
+    public AdsManager Ads => AdsManager.GetInstance()!;
+
+    public AnalyticsManager Analytics => AnalyticsManager.GetInstance()!;
+
+    public string? Screen => UIManager.Instance?.TopScreen;
+
+    public bool IsLoaded(string scene) => Runtime.GetLoadedScene(scene) is not null;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails the test after ten simulated seconds.</summary>
+    public void StepUntil(Func<bool> condition, string what)
+        => Assert.True(Host.StepUntil(condition, 600), "timed out waiting for " + what);
+
+    /// <summary>Steps until level <paramref name="levelNumber"/> has announced its start and nothing is loading.</summary>
+    public Level StepUntilStarted(int levelNumber)
+    {
+        StepUntil(
+            () => !Levels.Loading && Levels.CurrentLevel.Exists() && Levels.CurrentLevelNumber == levelNumber && Screen == UIConfig.IDs.HUD,
+            "level " + levelNumber + " to start");
+        return Levels.CurrentLevel!;
+    }
+
+    /// <summary>Finishes the current floor as its finishing action would.</summary>
+    public void CompleteFloor() => Assert.True(DebugCommands.CompleteCurrentFloor());
+
+    /// <summary>Leaves the run from the game-over screen and steps until the menus are back.</summary>
+    public void ExitToMenu()
+    {
+        Levels.ExitLevel();
+        StepUntil(() => IsLoaded(GameSceneNames.Main) && !Loading.IsActive(), "the menus");
+    }
+
+    public void Dispose() => Host.Dispose();
+}
