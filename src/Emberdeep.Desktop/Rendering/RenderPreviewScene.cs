@@ -21,8 +21,8 @@ internal sealed class RenderPreviewScene
     private readonly Material _wallMaterial;
     private readonly Material _flameMaterial = new("flame") { Unlit = true, BaseColor = new V4(1f, 0.62f, 0.18f, 1f) };
     private readonly Material _flameCoreMaterial = new("flame core") { Unlit = true, BaseColor = new V4(1f, 0.92f, 0.55f, 1f) };
-    private readonly Mesh _flame = MeshBuilder.Cone(0.13f, 0.42f, V4.One, 6);
-    private readonly Mesh _flameCore = MeshBuilder.Sphere(0.09f, V4.One, 6, 4);
+    private readonly Mesh _flame = MeshBuilder.Cone(0.17f, 0.55f, V4.One, 6);
+    private readonly Mesh _flameCore = MeshBuilder.Sphere(0.12f, V4.One, 6, 4);
     private readonly V3[] _torches;
     private readonly Figure _hero;
     private readonly Figure _goblin;
@@ -30,6 +30,7 @@ internal sealed class RenderPreviewScene
     private readonly Figure _spider;
     private readonly Particle[] _embers = new Particle[96];
     private readonly Particle[] _sparks = new Particle[28];
+    private readonly Particle[] _glow = new Particle[4];
     private readonly V3[] _trail = new V3[14];
     private readonly MaterialVariantCache _variants = new();
 
@@ -50,7 +51,7 @@ internal sealed class RenderPreviewScene
         _spider = BuildSpider();
 
         // Looks a real fight would swap in: a goblin just hit, an ogre frozen, a spider seen through the pillar.
-        _goblin.UseVariant(_variants, MaterialVariant.HitFlash, V4.One);
+        _goblin.UseVariant(_variants, MaterialVariant.HitFlash, V4.One, fadedTo: 0.45f);
         _ogre.UseVariant(_variants, MaterialVariant.Freeze, new V4(0.55f, 0.85f, 1f, 1f));
         _spider.UseVariant(_variants, MaterialVariant.SeeThrough, new V4(0.95f, 0.35f, 0.25f, 0.55f));
         _hero.UseVariant(_variants, MaterialVariant.SeeThrough, new V4(0.45f, 0.8f, 1f, 0.6f));
@@ -59,20 +60,20 @@ internal sealed class RenderPreviewScene
     public static void Aim(Camera camera)
     {
         camera.Target = HeroPosition + new V3(0f, 0.6f, -1.2f);
-        camera.Position = HeroPosition + new V3(0f, 11.5f, 8.2f);
+        camera.Position = HeroPosition + new V3(0f, 10.5f, 7.6f);
         camera.FieldOfViewDegrees = 42f;
         camera.FarPlane = 80f;
     }
 
     public static void Light(SceneLighting lighting)
     {
-        lighting.Key = new DirectionalLight(new V3(-0.35f, -1f, -0.55f), new V3(0.95f, 0.74f, 0.5f));
+        lighting.Key = new DirectionalLight(new V3(-0.35f, -1f, -0.55f), new V3(0.85f, 0.66f, 0.45f));
         lighting.Fill = new DirectionalLight(new V3(0.7f, -0.45f, -0.3f), new V3(0.16f, 0.24f, 0.38f));
         lighting.Back = new DirectionalLight(new V3(0.1f, -0.4f, 1f), new V3(0.3f, 0.24f, 0.2f));
         lighting.Ambient = new V3(0.16f, 0.16f, 0.2f);
         lighting.FogColor = new V3(0.035f, 0.04f, 0.05f);
-        lighting.FogStart = 13f;
-        lighting.FogEnd = 30f;
+        lighting.FogStart = 12f;
+        lighting.FogEnd = 28f;
         lighting.ClearColor = new V3(0.02f, 0.022f, 0.03f);
     }
 
@@ -95,6 +96,7 @@ internal sealed class RenderPreviewScene
             var at = _torches[i] + new V3(0f, 0.2f, 0f);
             frame.AddMesh(_flame, _flameMaterial, Num.Matrix4x4.CreateScale(1f, flicker, 1f) * Num.Matrix4x4.CreateTranslation(at));
             frame.AddMesh(_flameCore, _flameCoreMaterial, Num.Matrix4x4.CreateTranslation(at - new V3(0f, 0.08f, 0f)));
+            _glow[i] = new Particle(at + (TowardsRoom(_torches[i]) * 0.15f), 1.9f * flicker, new V4(1f, 0.55f, 0.18f, 0.5f));
             frame.AddGroundSprite(GroundSprite.Create(SpriteShape.SoftDisc, new V3(_torches[i].X, 0f, _torches[i].Z) + (TowardsRoom(_torches[i]) * 0.9f), 2.3f, new V4(1f, 0.55f, 0.2f, 0.22f), BlendMode.Additive));
         }
 
@@ -123,6 +125,7 @@ internal sealed class RenderPreviewScene
         _ogre.Add(frame, ogre);
         _spider.Add(frame, spider);
 
+        frame.AddParticles(_glow, BlendMode.Additive);
         FillEmbers(t);
         frame.AddParticles(_embers, BlendMode.Additive);
         FillSparks(t, goblin.Translation + new V3(-0.25f, 0.75f, 0.25f));
@@ -194,15 +197,16 @@ internal sealed class RenderPreviewScene
         const int halfX = 8;
         const int halfZ = 6;
         var grout = new V4(0.16f, 0.17f, 0.15f, 1f);
-        floor.AddPlane(new V3(0f, -0.01f, 0f), (halfX * 2) + 2f, (halfZ * 2) + 2f, grout, 18, 14);
+        floor.AddPlane(new V3(0f, -0.09f, 0f), (halfX * 2) + 2f, (halfZ * 2) + 2f, grout, 18, 14);
         for (int z = -halfZ; z < halfZ; z++)
         {
             for (int x = -halfX; x < halfX; x++)
             {
                 float n = Hash((x * 3.1f) + (z * 7.7f));
                 var stone = V4.Lerp(new V4(0.5f, 0.48f, 0.42f, 1f), new V4(0.42f, 0.47f, 0.36f, 1f), n);
-                float lift = n * 0.03f;
-                floor.AddBox(new V3(x + 0.5f, lift - 0.04f, z + 0.5f), new V3(0.94f, 0.1f, 0.94f), stone);
+                // Tile tops stay at or just below 0 so ground sprites laid at 0 always show.
+                float sink = n * 0.025f;
+                floor.AddBox(new V3(x + 0.5f, -0.05f - sink, z + 0.5f), new V3(0.94f, 0.1f, 0.94f), stone);
             }
         }
 
@@ -253,11 +257,11 @@ internal sealed class RenderPreviewScene
         var lights = new PointLight[_torches.Length];
         for (int i = 0; i < _torches.Length; i++)
         {
-            lights[i] = new PointLight(_torches[i] + (TowardsRoom(_torches[i]) * 0.4f), new V3(1.05f, 0.62f, 0.28f), 7.5f);
+            lights[i] = new PointLight(_torches[i] + (TowardsRoom(_torches[i]) * 0.4f), new V3(1.25f, 0.72f, 0.3f), 8f);
         }
 
-        floor.BakePointLights(lights, new V3(0.62f, 0.64f, 0.7f));
-        walls.BakePointLights(lights, new V3(0.5f, 0.52f, 0.58f));
+        floor.BakePointLights(lights, new V3(0.44f, 0.47f, 0.55f));
+        walls.BakePointLights(lights, new V3(0.42f, 0.45f, 0.52f));
         floor.BuildChunks("room floor", _floorChunks);
         walls.BuildChunks("room walls", _wallChunks);
     }
@@ -276,8 +280,8 @@ internal sealed class RenderPreviewScene
     private static Figure BuildHero()
     {
         var f = new Figure();
-        var steel = f.Material("hero steel", new V4(0.62f, 0.68f, 0.78f, 1f), new V3(0.07f, 0.075f, 0.09f), specular: 0.5f);
-        var cloth = f.Material("hero tabard", new V4(0.2f, 0.36f, 0.8f, 1f), new V3(0.03f, 0.05f, 0.12f));
+        var steel = f.Material("hero steel", new V4(0.66f, 0.72f, 0.82f, 1f), new V3(0.13f, 0.14f, 0.17f), specular: 0.5f);
+        var cloth = f.Material("hero tabard", new V4(0.22f, 0.4f, 0.9f, 1f), new V3(0.05f, 0.09f, 0.22f));
         var leather = f.Material("hero leather", new V4(0.42f, 0.28f, 0.16f, 1f), new V3(0.03f, 0.02f, 0.01f));
         var skin = f.Material("hero skin", new V4(0.95f, 0.74f, 0.58f, 1f), new V3(0.08f, 0.05f, 0.04f));
         var gold = f.Material("hero gold", new V4(1f, 0.78f, 0.3f, 1f), new V3(0.15f, 0.1f, 0.02f), specular: 0.6f);
@@ -390,11 +394,19 @@ internal sealed class RenderPreviewScene
             return m;
         }
 
-        public void UseVariant(MaterialVariantCache cache, MaterialVariant variant, V4 color)
+        /// <summary>Swaps every part to a variant; <paramref name="fadedTo"/> shows a flash part-way through its fade.</summary>
+        public void UseVariant(MaterialVariantCache cache, MaterialVariant variant, V4 color, float fadedTo = 1f)
         {
             foreach (var m in _materials)
             {
-                _current[m] = cache.Get(m, variant, color);
+                var derived = cache.Get(m, variant, color);
+                if (fadedTo < 1f)
+                {
+                    derived = derived.Clone();
+                    derived.FlashAmount = fadedTo;
+                }
+
+                _current[m] = derived;
             }
         }
 

@@ -270,8 +270,9 @@ public sealed class Renderer : IDisposable
         float frozen = material.FrozenAmount;
         if (frozen > 0f)
         {
-            diffuse = Num.Vector3.Lerp(diffuse, material.FrozenColor, 0.7f * frozen);
-            emissive += material.FrozenColor * (0.35f * frozen);
+            // Tinted and faintly glowing, but kept below the hero's brightness.
+            diffuse = Num.Vector3.Lerp(diffuse, material.FrozenColor, 0.6f * frozen);
+            emissive += material.FrozenColor * (0.18f * frozen);
         }
 
         float flash = material.FlashAmount;
