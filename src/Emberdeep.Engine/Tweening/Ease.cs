@@ -18,6 +18,7 @@ public enum Ease
     OutBack,
 }
 
+/// <summary>The built-in eases as functions; tweens call this, and so may anything else that eases by hand.</summary>
 public static class Easing
 {
     private const float BackOvershoot = 1.70158f;

@@ -235,6 +235,7 @@ public readonly struct Tween : IEquatable<Tween>
         }
     }
 
+    /// <summary>Lets a paused or rewound tween move again from where it is.</summary>
     public void Play()
     {
         if (Live is { } core)

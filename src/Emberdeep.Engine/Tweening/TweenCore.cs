@@ -35,6 +35,12 @@ internal abstract class TweenCore
 
     internal TweenManager Manager = null!;
     internal int Version;
+
+    /// <summary>Back in its manager's pool.</summary>
+    internal bool IsPooled;
+
+    /// <summary>Held by the manager's pending or live list; only that list may pool it.</summary>
+    internal bool IsListed;
     internal TweenCore? Parent;
     internal TweenPhase Phase;
     internal bool IsPaused;
@@ -110,6 +116,7 @@ internal abstract class TweenCore
     internal void Initialize(TweenManager manager, double duration)
     {
         Manager = manager;
+        IsPooled = false;
         Parent = null;
         Phase = TweenPhase.Playing;
         IsPaused = false;
@@ -137,7 +144,7 @@ internal abstract class TweenCore
         _requests = Request.None;
     }
 
-    /// <summary>Drops every reference the tween holds so a pooled instance keeps nothing alive.</summary>
+    /// <summary>Drops every reference the tween holds so a pooled instance keeps nothing alive. Harmless twice.</summary>
     internal virtual void Release()
     {
         Version++;

@@ -44,24 +44,33 @@ public sealed class TweenManager : IFrameSystem
         double realDelta = time.UnscaledDeltaTime;
         MergePending();
 
-        int write = 0;
+        // Callbacks run during the first pass may look through the list (KillAll) or make tweens (into
+        // the pending list), so the list stays as it is until every tween has stepped; only then are the
+        // dead ones taken out and pooled.
         int count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            TweenCore tween = _active[i];
+            if (tween.Parent is null && tween.Phase == TweenPhase.Playing && !tween.IsPaused)
+            {
+                tween.Step(tween.UsesRealTime ? realDelta : gameDelta);
+            }
+        }
+
+        int write = 0;
         for (int i = 0; i < count; i++)
         {
             TweenCore tween = _active[i];
             if (tween.Parent is not null)
             {
                 // Paused before its first step and then placed in a sequence: the sequence steps it now.
+                tween.IsListed = false;
                 continue;
-            }
-
-            if (tween.Phase == TweenPhase.Playing && !tween.IsPaused)
-            {
-                tween.Step(tween.UsesRealTime ? realDelta : gameDelta);
             }
 
             if (tween.Phase == TweenPhase.Dead)
             {
+                tween.IsListed = false;
                 Recycle(tween);
             }
             else
@@ -228,7 +237,20 @@ public sealed class TweenManager : IFrameSystem
 
     internal void Recycle(TweenCore tween)
     {
+        if (tween.IsPooled)
+        {
+            return;
+        }
+
         tween.Release();
+        if (tween.IsListed)
+        {
+            // A tween of a dead sequence that still sits in a list: that list pools it when it gets to it,
+            // so no instance is ever handed out while a list still holds it.
+            return;
+        }
+
+        tween.IsPooled = true;
         Type type = tween.GetType();
         if (!_pools.TryGetValue(type, out Stack<TweenCore>? pool))
         {
@@ -343,6 +365,7 @@ public sealed class TweenManager : IFrameSystem
         EnsureAttached();
         T tween = _pools.TryGetValue(typeof(T), out Stack<TweenCore>? pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
         tween.Initialize(this, duration);
+        tween.IsListed = true;
         _pending.Add(tween);
         return tween;
     }
@@ -372,11 +395,13 @@ public sealed class TweenManager : IFrameSystem
             TweenCore tween = _pending[i];
             if (tween.Parent is not null)
             {
+                tween.IsListed = false;
                 continue;
             }
 
             if (tween.Phase == TweenPhase.Dead)
             {
+                tween.IsListed = false;
                 Recycle(tween);
             }
             else

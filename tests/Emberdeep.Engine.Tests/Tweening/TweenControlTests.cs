@@ -136,6 +136,24 @@ public sealed class TweenControlTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_killed_before_its_first_frame_gives_its_tweens_back_to_the_pool_once()
+    {
+        var m = _host.Tweens;
+        var killed = m.Sequence().Append(m.FromTo(new Widget(), static (w, v) => w.Alpha = v, 0f, 1f, 1f));
+        killed.Kill();
+        _host.Step(0.1);
+
+        var first = new Widget();
+        var second = new Widget();
+        var a = m.FromTo(first, static (w, v) => w.Alpha = v, 0f, 1f, 1f);
+        var b = m.FromTo(second, static (w, v) => w.Alpha = v, 0f, 2f, 1f);
+        _host.Step(0.5);
+
+        Assert.Equal((0.5f, 1f), (first.Alpha, second.Alpha));
+        Assert.True(a.IsActive && b.IsActive);
+    }
+
+    [Fact]
     public void KillAll_stops_only_the_tweens_of_one_target_including_sequences_tagged_with_it()
     {
         var closing = new Widget();

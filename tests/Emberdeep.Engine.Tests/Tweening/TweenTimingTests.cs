@@ -11,8 +11,8 @@ public sealed class TweenTimingTests : IDisposable
 
     [Theory]
     [InlineData(true, 0f, 1f, true)] // the pause screen's fade finishes while the game stands still
-    [InlineData(false, 0f, 0f, false)] // a gameplay fade holds at its start
-    [InlineData(false, 0.5f, 0.5f, false)]
+    [InlineData(false, 0f, 0.2f, false)] // a gameplay fade holds at its start
+    [InlineData(false, 0.5f, 0.6f, false)]
     [InlineData(true, 0.5f, 1f, true)]
     [InlineData(false, 1f, 1f, true)]
     public void Tweens_move_on_their_own_clock(bool useRealTime, float timeScale, float expectedAlpha, bool expectFinished)
@@ -20,7 +20,7 @@ public sealed class TweenTimingTests : IDisposable
         var widget = new Widget();
         int completions = 0;
         _host.TimeScale = timeScale;
-        var fade = _host.Tweens.FromTo(widget, static (w, a) => w.Alpha = a, 0f, 1f, 1f)
+        var fade = _host.Tweens.FromTo(widget, static (w, a) => w.Alpha = a, 0.2f, 1f, 1f)
             .UseRealTime(useRealTime)
             .OnComplete(() => completions++);
 
@@ -49,21 +49,21 @@ public sealed class TweenTimingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.3, 4)]
-    [InlineData(0.7, 2)]
-    [InlineData(1.0 / 60.0, 60)]
-    [InlineData(0.1, 10)]
-    [InlineData(5.0, 1)]
-    public void Values_land_exactly_on_their_ends_in_the_frame_the_duration_runs_out(double frame, int framesToFinish)
+    [InlineData(1f, 0.3, 4)]
+    [InlineData(1f, 0.7, 2)]
+    [InlineData(1f, 1.0 / 60.0, 60)]
+    [InlineData(0.3f, 0.1, 3)] // three float frames of 0.1 s add up to a hair under 0.3 s
+    [InlineData(1f, 5.0, 1)]
+    public void Values_land_exactly_on_their_ends_in_the_frame_the_duration_runs_out(float duration, double frame, int framesToFinish)
     {
         var widget = new Widget();
         var end = new Vector3(1.1f, -7.3f, 0.3f);
         var colour = new Rgba(0.3f, 0.6f, 0.9f, 0.7f);
         var tweens = new[]
         {
-            _host.Tweens.FromTo(widget, static (w, a) => w.WriteAlpha(a), 0.1f, 0.7f, 1f),
-            _host.Tweens.FromTo(widget, static (w, p) => w.Position = p, new Vector3(0.2f, 0.1f, 9f), end, 1f).SetEase(Ease.InOutSine),
-            _host.Tweens.FromTo(widget, static (w, c) => w.Colour = c, Rgba.Black, colour, 1f).SetEase(Ease.OutBack),
+            _host.Tweens.FromTo(widget, static (w, a) => w.WriteAlpha(a), 0.1f, 0.7f, duration),
+            _host.Tweens.FromTo(widget, static (w, p) => w.Position = p, new Vector3(0.2f, 0.1f, 9f), end, duration).SetEase(Ease.InOutSine),
+            _host.Tweens.FromTo(widget, static (w, c) => w.Colour = c, Rgba.Black, colour, duration).SetEase(Ease.OutBack),
         };
 
         for (int i = 0; i < framesToFinish - 1; i++)
