@@ -1050,3 +1050,37 @@ public sealed partial class Runtime
         }
     }
 }
+
+public sealed partial class Runtime
+{
+    internal SceneObject CreateTemplateHolder()
+    {
+        var holder = new SceneObject(this, "Templates", null, register: false);
+        holder._activeSelf = false;
+        AddRoot(holder, _templates);
+        return holder;
+    }
+
+    /// <summary>Runs a template builder so that nothing it makes awakes: the result is parked under the inactive holder.</summary>
+    internal SceneObject BuildTemplate(Func<SceneObject> builder, SceneObject holder)
+    {
+        var previousBuilding = _buildingScene;
+        _buildingScene = _templates;
+        SuspendHooks();
+        try
+        {
+            var template = builder();
+            if (template.Transform.Parent is null)
+            {
+                template.Transform.SetParent(holder.Transform, false);
+            }
+
+            return template;
+        }
+        finally
+        {
+            _buildingScene = previousBuilding;
+            ResumeHooks();
+        }
+    }
+}

@@ -1,79 +1,92 @@
 using System.Numerics;
+using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Rendering;
+using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Engine.Tests.Rendering;
 
 public class CameraTests
 {
-    private static readonly Camera TopDown = new() { Position = new Vector3(0f, 14f, 10f), Target = new Vector3(0f, 0f, 0f), FieldOfViewDegrees = 40f };
-
-    [Fact]
-    public void The_target_lands_in_the_middle_of_the_viewport()
+    private static MixingCamera MakeMix(int children)
     {
-        var view = CameraView.Create(TopDown, 1280, 720);
+        var mix = new SceneObject("mix").AddComponent<MixingCamera>();
+        for (int i = 0; i < children; i++)
+        {
+            var child = new SceneObject("cam" + i, mix.Transform);
+            child.Transform.Position = new Vector3(i * 10, 10, 0);
+            child.AddComponent<VirtualCamera>();
+        }
 
-        Assert.True(view.TryProject(TopDown.Target, out var pixel, out float depth));
-        Assert.Equal(640f, pixel.X, 2);
-        Assert.Equal(360f, pixel.Y, 2);
-        Assert.InRange(depth, 0f, 1f);
+        mix.SetWeight(0, 1f);
+        return mix;
+    }
+
+    private static void AssertWeightsValid(MixingCamera mix)
+    {
+        Span<float> w = stackalloc float[mix.ChildCount];
+        mix.NormalisedWeights(w);
+        float sum = 0f;
+        for (int i = 0; i < w.Length; i++)
+        {
+            Assert.InRange(mix.GetWeight(i), 0f, 1f);
+            sum += w[i];
+        }
+
+        Assert.Equal(1f, sum, 4);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 5, 0.5f)]
+    [InlineData(0f, 1, 1f)]
+    [InlineData(-2f, 1, 1f)]
+    public void Blends_keep_weights_in_range_and_summing_to_one(float blendTime, int frames, float expectedTarget)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        var mix = MakeMix(3);
+        mix.BlendTo(1, blendTime);
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            AssertWeightsValid(mix);
+        }
+
+        Assert.Equal(expectedTarget, mix.GetWeight(1), 3);
     }
 
     [Fact]
-    public void Up_in_the_world_is_up_on_screen_and_world_x_is_screen_right()
+    public void An_interrupted_blend_starts_from_the_current_mix()
     {
-        var view = CameraView.Create(TopDown, 1280, 720);
-
-        view.TryProject(new Vector3(0f, 2f, 0f), out var above, out _);
-        view.TryProject(new Vector3(2f, 0f, 0f), out var right, out _);
-
-        Assert.True(above.Y < 360f);
-        Assert.True(right.X > 640f);
+        using var host = new HeadlessHost(frameSeconds: 0.1);
+        var mix = MakeMix(3);
+        mix.BlendTo(1, 1f);
+        host.Step(5);
+        float before = mix.GetWeight(1);
+        mix.BlendTo(2, 1f);
+        Assert.Equal(before, mix.GetWeight(1), 3);
+        host.Step(5);
+        AssertWeightsValid(mix);
+        Assert.Equal(0.5f, mix.GetWeight(2), 2);
+        host.Step(10);
+        Assert.Equal((0f, 0f, 1f), (mix.GetWeight(0), mix.GetWeight(1), mix.GetWeight(2)));
     }
 
     [Fact]
-    public void Points_behind_the_camera_do_not_project()
+    public void The_render_camera_follows_the_highest_priority_source_and_shakes_fade_out()
     {
-        var view = CameraView.Create(TopDown, 1280, 720);
+        using var host = new HeadlessHost(frameSeconds: 0.05);
+        var hero = new SceneObject("hero");
+        var render = new SceneObject("Main Camera").AddComponent<RenderCamera>();
+        var follow = new SceneObject("follow").AddComponent(new VirtualCamera { Follow = hero.Transform, Damping = 0f });
+        host.Step();
+        Assert.Same(follow, render.ActiveSource);
+        Assert.Equal(hero.Transform.Position + follow.FollowOffset, render.Pose.Position);
 
-        Assert.False(view.TryProject(new Vector3(0f, 20f, 20f), out _, out _));
-    }
-
-    [Fact]
-    public void Billboard_axes_are_perpendicular_to_the_view()
-    {
-        var view = CameraView.Create(TopDown, 1280, 720);
-        var forward = Vector3.Normalize(TopDown.Target - TopDown.Position);
-
-        Assert.Equal(forward.X, view.Forward.X, 4);
-        Assert.Equal(forward.Y, view.Forward.Y, 4);
-        Assert.Equal(forward.Z, view.Forward.Z, 4);
-        Assert.Equal(0f, Vector3.Dot(view.Right, forward), 4);
-        Assert.Equal(0f, Vector3.Dot(view.Up, forward), 4);
-        Assert.Equal(1f, view.Right.X, 4);
-    }
-
-    [Fact]
-    public void A_camera_looking_straight_down_still_has_a_valid_view()
-    {
-        var camera = new Camera { Position = new Vector3(0f, 10f, 0f), Target = Vector3.Zero };
-
-        var view = CameraView.Create(camera, 800, 600);
-
-        Assert.True(view.TryProject(new Vector3(1f, 0f, 1f), out var pixel, out _));
-        Assert.True(float.IsFinite(pixel.X) && float.IsFinite(pixel.Y));
-    }
-
-    [Fact]
-    public void Blending_cameras_moves_between_them()
-    {
-        var a = new Camera { Position = new Vector3(0f, 10f, 10f), Target = Vector3.Zero, FieldOfViewDegrees = 40f };
-        var b = new Camera { Position = new Vector3(10f, 20f, 0f), Target = new Vector3(10f, 0f, 0f), FieldOfViewDegrees = 60f };
-        var blended = new Camera();
-
-        blended.SetLerp(a, b, 0.25f);
-
-        Assert.Equal(new Vector3(2.5f, 12.5f, 7.5f), blended.Position);
-        Assert.Equal(new Vector3(2.5f, 0f, 0f), blended.Target);
-        Assert.Equal(45f, blended.FieldOfViewDegrees);
+        var shake = render.Shakes.Play(new CameraShakeTemplate("hit", new Vector3(0.3f), new Vector3(2f), 20f, 0.3f));
+        host.Step(2);
+        Assert.NotEqual(render.Pose.Position, render.FinalPose.Position);
+        host.Step(6);
+        Assert.True(shake.IsFinished);
+        Assert.Equal(0, render.Shakes.Count);
+        Assert.Equal(render.Pose.Position, render.FinalPose.Position);
     }
 }

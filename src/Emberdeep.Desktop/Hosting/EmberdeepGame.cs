@@ -1,0 +1,164 @@
+using System.Globalization;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Myra;
+using Myra.Graphics2D.UI;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+using XnaGame = Microsoft.Xna.Framework.Game;
+
+namespace Emberdeep.Desktop.Hosting;
+
+/// <summary>
+/// The MonoGame window: runs one engine frame per update at up to 60 frames per second, draws, and on
+/// exit (closed window or end of --frames) ends the session so saves happen.
+/// </summary>
+internal sealed class EmberdeepGame : XnaGame
+{
+    private readonly GameSession _session;
+    private readonly GraphicsDeviceManager _graphics;
+    private MyraDesktop? _desktop;
+    private Label? _statusLabel;
+    private FontSystem? _fonts;
+    private int _framesRun;
+    private bool _screenshotTaken;
+    private double _fpsTimer;
+    private int _fpsFrames;
+    private int _shownFps = -1;
+    private KeyboardState _previousKeyboard;
+
+    public EmberdeepGame(GameSession session)
+    {
+        _session = session;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        Window.Title = "Emberdeep";
+        Window.AllowUserResizing = true;
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / Math.Max(1, session.Runtime.TargetFrameRate));
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void LoadContent()
+    {
+        MyraEnvironment.Game = this;
+        _fonts = UiFonts.Create(_session.Log);
+        _statusLabel = new Label
+        {
+            Text = StatusText(0),
+            HorizontalAlignment = HorizontalAlignment.Right,
+            VerticalAlignment = VerticalAlignment.Top,
+            Margin = new Myra.Graphics2D.Thickness(0, 8, 12, 0),
+            TextColor = new Color(232, 214, 170),
+        };
+        if (_fonts is not null)
+        {
+            _statusLabel.Font = _fonts.GetFont(22);
+        }
+
+        var root = new Panel();
+        root.Widgets.Add(_statusLabel);
+        _desktop = new MyraDesktop { Root = root };
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var keyboard = Keyboard.GetState();
+        if (keyboard.IsKeyDown(Keys.F11) && !_previousKeyboard.IsKeyDown(Keys.F11))
+        {
+            _graphics.ToggleFullScreen();
+        }
+
+        _previousKeyboard = keyboard;
+        _session.Runtime.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        _framesRun++;
+        CountFps(gameTime.ElapsedGameTime.TotalSeconds);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        bool lastFrame = _session.Options.Frames is { } limit && _framesRun >= limit;
+        bool capture = lastFrame && _session.Options.ScreenshotPath is not null && !_screenshotTaken;
+        RenderTarget2D? target = null;
+        if (capture)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+            GraphicsDevice.SetRenderTarget(target);
+        }
+
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new Color(18, 16, 22), 1f, 0);
+        _desktop?.Render();
+
+        if (target is not null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            SaveScreenshot(target, _session.Options.ScreenshotPath!);
+            using var batch = new SpriteBatch(GraphicsDevice);
+            batch.Begin();
+            batch.Draw(target, Vector2.Zero, Color.White);
+            batch.End();
+            target.Dispose();
+            _screenshotTaken = true;
+        }
+
+        base.Draw(gameTime);
+        if (lastFrame)
+        {
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _session.End();
+        base.OnExiting(sender, args);
+    }
+
+    private void SaveScreenshot(RenderTarget2D target, string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = File.Create(full);
+            target.SaveAsPng(file, target.Width, target.Height);
+            _session.Log.Info("Screenshot saved to " + full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _session.Log.Error($"Screenshot to '{path}' failed: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    private void CountFps(double seconds)
+    {
+        _fpsTimer += seconds;
+        _fpsFrames++;
+        if (_fpsTimer < 0.5)
+        {
+            return;
+        }
+
+        int fps = (int)Math.Round(_fpsFrames / _fpsTimer);
+        _fpsTimer = 0;
+        _fpsFrames = 0;
+        if (fps != _shownFps && _statusLabel is not null)
+        {
+            _shownFps = fps;
+            _statusLabel.Text = StatusText(fps);
+        }
+    }
+
+    private static string StatusText(int fps) => string.Create(CultureInfo.InvariantCulture, $"Emberdeep {GameSession.Version}  ·  {fps} fps");
+}

@@ -1,0 +1,26 @@
+using Emberdeep.Engine.Hosting;
+
+namespace Emberdeep.Engine.Tests.Hosting;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostOptions.Parse(new[] { "--data-dir", "/tmp/d", "--content-dir", "c", "--headless", "--frames", "120", "--screenshot", "f.png", "--scene", "showcase", "--autoplay", "--seed", "-7" });
+        Assert.Null(o.Error);
+        Assert.Equal(("/tmp/d", "c", true, 120, "f.png", "showcase", true, -7), (o.DataDir, o.ContentDir, o.Headless, o.Frames, o.ScreenshotPath, o.SceneName, o.Autoplay, o.Seed));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "option '--frames' needs a value")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames ten", "not 'ten'")]
+    [InlineData("--data-dir --headless", "needs a value")]
+    public void Bad_command_lines_are_explained(string line, string expected)
+    {
+        var o = HostOptions.Parse(line.Split(' '));
+        Assert.Contains(expected, o.Error);
+    }
+}
