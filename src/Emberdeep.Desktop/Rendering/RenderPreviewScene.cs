@@ -13,7 +13,8 @@ namespace Emberdeep.Desktop.Rendering;
 /// </summary>
 internal sealed class RenderPreviewScene
 {
-    private static readonly V3 HeroPosition = new(0.3f, 0f, 1.2f);
+    private static readonly V3 HeroPosition = new(0.3f, 0f, -1.2f);
+    private const float HeroYaw = 0.73f;
 
     private readonly List<Mesh> _floorChunks = new();
     private readonly List<Mesh> _wallChunks = new();
@@ -39,10 +40,10 @@ internal sealed class RenderPreviewScene
         _wallMaterial = MaterialVariantCache.Derive(new Material("wall"), MaterialVariant.Walls, V4.One);
         _torches =
         [
-            new V3(-4.5f, 1.9f, -5.55f),
-            new V3(3.5f, 1.9f, -5.55f),
-            new V3(-7.55f, 1.9f, 0.5f),
-            new V3(7.55f, 1.9f, -1.5f),
+            new V3(-4.5f, 1.9f, 5.55f),
+            new V3(3.5f, 1.9f, 5.55f),
+            new V3(-7.55f, 1.9f, -0.5f),
+            new V3(7.55f, 1.9f, 1.5f),
         ];
         BuildLevel();
         _hero = BuildHero();
@@ -59,17 +60,18 @@ internal sealed class RenderPreviewScene
 
     public static void Aim(Camera camera)
     {
-        camera.Target = HeroPosition + new V3(0f, 0.6f, -1.2f);
-        camera.Position = HeroPosition + new V3(0f, 10.5f, 7.6f);
+        // The game's rig: above and behind the hero, looking forward (+Z) and down.
+        camera.Target = HeroPosition + new V3(0f, 0.6f, 1.2f);
+        camera.Position = HeroPosition + new V3(0f, 10.5f, -7.6f);
         camera.FieldOfViewDegrees = 42f;
         camera.FarPlane = 80f;
     }
 
     public static void Light(SceneLighting lighting)
     {
-        lighting.Key = new DirectionalLight(new V3(-0.35f, -1f, -0.55f), new V3(0.85f, 0.66f, 0.45f));
-        lighting.Fill = new DirectionalLight(new V3(0.7f, -0.45f, -0.3f), new V3(0.16f, 0.24f, 0.38f));
-        lighting.Back = new DirectionalLight(new V3(0.1f, -0.4f, 1f), new V3(0.3f, 0.24f, 0.2f));
+        lighting.Key = new DirectionalLight(new V3(-0.35f, -1f, 0.55f), new V3(0.85f, 0.66f, 0.45f));
+        lighting.Fill = new DirectionalLight(new V3(0.7f, -0.45f, 0.3f), new V3(0.16f, 0.24f, 0.38f));
+        lighting.Back = new DirectionalLight(new V3(0.1f, -0.4f, -1f), new V3(0.3f, 0.24f, 0.2f));
         lighting.Ambient = new V3(0.16f, 0.16f, 0.2f);
         lighting.FogColor = new V3(0.035f, 0.04f, 0.05f);
         lighting.FogStart = 12f;
@@ -100,10 +102,10 @@ internal sealed class RenderPreviewScene
             frame.AddGroundSprite(GroundSprite.Create(SpriteShape.SoftDisc, new V3(_torches[i].X, 0f, _torches[i].Z) + (TowardsRoom(_torches[i]) * 0.9f), 2.3f, new V4(1f, 0.55f, 0.2f, 0.22f), BlendMode.Additive));
         }
 
-        var hero = Num.Matrix4x4.CreateRotationY(-0.5f) * Num.Matrix4x4.CreateTranslation(HeroPosition);
-        var goblin = Num.Matrix4x4.CreateRotationY(2.6f) * Num.Matrix4x4.CreateTranslation(new V3(1.9f, 0f, -0.6f));
-        var ogre = Num.Matrix4x4.CreateRotationY(2.3f) * Num.Matrix4x4.CreateTranslation(new V3(-3.6f, 0f, -1.8f));
-        var spider = Num.Matrix4x4.CreateRotationY(0.6f) * Num.Matrix4x4.CreateTranslation(new V3(4.2f, 0f, -3.9f));
+        var hero = Num.Matrix4x4.CreateRotationY(HeroYaw) * Num.Matrix4x4.CreateTranslation(HeroPosition);
+        var goblin = Num.Matrix4x4.CreateRotationY(-2.41f) * Num.Matrix4x4.CreateTranslation(new V3(1.9f, 0f, 0.6f));
+        var ogre = Num.Matrix4x4.CreateRotationY(2.23f) * Num.Matrix4x4.CreateTranslation(new V3(-3.6f, 0f, 1.8f));
+        var spider = Num.Matrix4x4.CreateRotationY(-2.49f) * Num.Matrix4x4.CreateTranslation(new V3(4.2f, 0f, 3.9f));
 
         frame.AddBlobShadow(hero.Translation, 0.6f);
         frame.AddBlobShadow(goblin.Translation, 0.45f);
@@ -113,10 +115,10 @@ internal sealed class RenderPreviewScene
         var ring = GroundSprite.Create(SpriteShape.Ring, HeroPosition, 0.85f, new V4(0.45f, 0.85f, 1f, 0.8f), BlendMode.Additive);
         ring.Thickness = 0.12f;
         frame.AddGroundSprite(ring);
-        var facing = GroundSprite.Create(SpriteShape.Arrow, HeroPosition + new V3(MathF.Sin(-0.5f + MathF.PI), 0f, MathF.Cos(-0.5f + MathF.PI)) * 1.15f, 0.22f, new V4(0.45f, 0.85f, 1f, 0.85f), BlendMode.Additive);
-        facing.Yaw = -0.5f + MathF.PI;
+        var facing = GroundSprite.Create(SpriteShape.Arrow, HeroPosition + (new V3(MathF.Sin(HeroYaw), 0f, MathF.Cos(HeroYaw)) * 1.15f), 0.22f, new V4(0.45f, 0.85f, 1f, 0.85f), BlendMode.Additive);
+        facing.Yaw = HeroYaw;
         frame.AddGroundSprite(facing);
-        var slam = GroundSprite.Create(SpriteShape.Telegraph, new V3(-2.7f, 0f, -0.9f), 1.9f, new V4(1f, 0.25f, 0.12f, 0.85f));
+        var slam = GroundSprite.Create(SpriteShape.Telegraph, new V3(-2.5f, 0f, 1.1f), 1.9f, new V4(1f, 0.25f, 0.12f, 0.85f));
         slam.Fill = 0.35f + (0.3f * ((t * 0.5f) % 1f));
         frame.AddGroundSprite(slam);
 
@@ -128,7 +130,7 @@ internal sealed class RenderPreviewScene
         frame.AddParticles(_glow, BlendMode.Additive);
         FillEmbers(t);
         frame.AddParticles(_embers, BlendMode.Additive);
-        FillSparks(t, goblin.Translation + new V3(-0.25f, 0.75f, 0.25f));
+        FillSparks(t, goblin.Translation + new V3(-0.25f, 0.75f, -0.25f));
         frame.AddParticles(_sparks, BlendMode.Additive);
         FillTrail(t);
         frame.AddTrail(_trail, new TrailStyle(0.42f, 0.02f, new V4(0.85f, 0.95f, 1f, 0.95f), new V4(0.3f, 0.55f, 1f, 0f)));
@@ -176,7 +178,7 @@ internal sealed class RenderPreviewScene
     private void FillTrail(float t)
     {
         // The arc the sword tip has just swept, newest point first.
-        float start = -1.9f + (0.05f * MathF.Sin(t));
+        float start = HeroYaw + 1.2f + (0.05f * MathF.Sin(t));
         for (int i = 0; i < _trail.Length; i++)
         {
             float a = start - (i * 0.13f);
@@ -213,16 +215,16 @@ internal sealed class RenderPreviewScene
         // Props along the walls.
         var wood = new V4(0.45f, 0.3f, 0.17f, 1f);
         var darkWood = new V4(0.32f, 0.21f, 0.12f, 1f);
-        floor.AddCylinder(new V3(-6.7f, 0.45f, -4.6f), 0.38f, 0.9f, wood, 10);
-        floor.AddCylinder(new V3(-6.7f, 0.46f, -4.6f), 0.4f, 0.08f, darkWood, 10);
-        floor.AddCylinder(new V3(-5.9f, 0.45f, -4.9f), 0.38f, 0.9f, wood, 10);
-        floor.AddBox(new V3(6.5f, 0.35f, 3.9f), new V3(0.8f, 0.7f, 0.8f), wood);
-        floor.AddBox(new V3(6.6f, 0.95f, 3.8f), new V3(0.55f, 0.5f, 0.55f), darkWood);
-        floor.AddBox(new V3(5.6f, 0.3f, 4.4f), new V3(0.6f, 0.6f, 0.6f), wood);
+        floor.AddCylinder(new V3(-6.7f, 0.45f, 4.6f), 0.38f, 0.9f, wood, 10);
+        floor.AddCylinder(new V3(-6.7f, 0.46f, 4.6f), 0.4f, 0.08f, darkWood, 10);
+        floor.AddCylinder(new V3(-5.9f, 0.45f, 4.9f), 0.38f, 0.9f, wood, 10);
+        floor.AddBox(new V3(6.5f, 0.35f, -3.9f), new V3(0.8f, 0.7f, 0.8f), wood);
+        floor.AddBox(new V3(6.6f, 0.95f, -3.8f), new V3(0.55f, 0.5f, 0.55f), darkWood);
+        floor.AddBox(new V3(5.6f, 0.3f, -4.4f), new V3(0.6f, 0.6f, 0.6f), wood);
         for (int i = 0; i < 7; i++)
         {
             float n = Hash(i * 4.7f);
-            floor.AddSphere(new V3(-6.8f + (n * 1.4f), 0.08f, 3.8f + (Hash(i * 2.3f) * 1.2f)), 0.12f + (n * 0.15f), new V4(0.38f, 0.37f, 0.34f, 1f), 6, 3);
+            floor.AddSphere(new V3(-6.8f + (n * 1.4f), 0.08f, -3.8f - (Hash(i * 2.3f) * 1.2f)), 0.12f + (n * 0.15f), new V4(0.38f, 0.37f, 0.34f, 1f), 6, 3);
         }
 
         // Walls: stone blocks with a moss band at the foot; the near side stays low to keep the room in view.
@@ -230,8 +232,8 @@ internal sealed class RenderPreviewScene
         var moss = new V4(0.24f, 0.36f, 0.2f, 1f);
         for (int x = -halfX - 1; x <= halfX; x++)
         {
-            AddWallBlock(walls, new V3(x + 0.5f, 0f, -halfZ - 0.35f), new V3(1f, 2.6f, 0.7f), wallStone, moss, x * 1.3f);
-            AddWallBlock(walls, new V3(x + 0.5f, 0f, halfZ + 0.35f), new V3(1f, 0.5f, 0.7f), wallStone, moss, x * 2.9f);
+            AddWallBlock(walls, new V3(x + 0.5f, 0f, halfZ + 0.35f), new V3(1f, 2.6f, 0.7f), wallStone, moss, x * 1.3f);
+            AddWallBlock(walls, new V3(x + 0.5f, 0f, -halfZ - 0.35f), new V3(1f, 0.5f, 0.7f), wallStone, moss, x * 2.9f);
         }
 
         for (int z = -halfZ; z < halfZ; z++)
@@ -241,9 +243,9 @@ internal sealed class RenderPreviewScene
         }
 
         // A pillar in the room for the spider to hide behind.
-        walls.AddBox(new V3(4.2f, 0.15f, -2.6f), new V3(1.25f, 0.3f, 1.25f), wallStone);
-        walls.AddBox(new V3(4.2f, 1.45f, -2.6f), new V3(0.95f, 2.3f, 0.95f), wallStone * 1.08f);
-        walls.AddBox(new V3(4.2f, 2.7f, -2.6f), new V3(1.2f, 0.25f, 1.2f), wallStone);
+        walls.AddBox(new V3(4.2f, 0.15f, 2.6f), new V3(1.25f, 0.3f, 1.25f), wallStone);
+        walls.AddBox(new V3(4.2f, 1.45f, 2.6f), new V3(0.95f, 2.3f, 0.95f), wallStone * 1.08f);
+        walls.AddBox(new V3(4.2f, 2.7f, 2.6f), new V3(1.2f, 0.25f, 1.2f), wallStone);
 
         // Torch brackets.
         var iron = new V4(0.2f, 0.2f, 0.22f, 1f);

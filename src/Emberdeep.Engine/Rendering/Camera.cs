@@ -4,7 +4,8 @@ namespace Emberdeep.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera as plain data: where it is, what it looks at, how wide it sees. The renderer
-/// reads it once per frame through <see cref="CameraView"/>.
+/// reads it once per frame through <see cref="CameraView"/>. Like the rest of the engine it is
+/// left-handed: looking along +Z with +Y up, +X is to the right of the screen.
 /// </summary>
 public sealed class Camera
 {
@@ -42,7 +43,7 @@ public sealed class Camera
             up = MathF.Abs(forward.Z) < 0.9f * forward.Length() ? Vector3.UnitZ : Vector3.UnitX;
         }
 
-        return Matrix4x4.CreateLookAt(Position, Position + forward, up);
+        return Matrix4x4.CreateLookAtLeftHanded(Position, Position + forward, up);
     }
 
     public Matrix4x4 ProjectionMatrix(float aspectRatio)
@@ -54,7 +55,16 @@ public sealed class Camera
 
         float near = MathF.Max(1e-3f, NearPlane);
         float far = MathF.Max(near * 2f, FarPlane);
-        return Matrix4x4.CreatePerspectiveFieldOfView(_fov * (MathF.PI / 180f), aspectRatio, near, far);
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(_fov * (MathF.PI / 180f), aspectRatio, near, far);
+    }
+
+    /// <summary>Places the camera at a pose: <paramref name="rotation"/> turns +Z into the view direction and +Y into up.</summary>
+    public void SetPose(Vector3 position, Quaternion rotation, float fieldOfViewDegrees)
+    {
+        Position = position;
+        Target = position + Vector3.Transform(Vector3.UnitZ, rotation);
+        Up = Vector3.Transform(Vector3.UnitY, rotation);
+        FieldOfViewDegrees = fieldOfViewDegrees;
     }
 
     /// <summary>Blends two cameras: positions, targets and fields of view move linearly by <paramref name="t"/> (0..1).</summary>
@@ -116,7 +126,7 @@ public struct CameraView
         view.ViewProjection = view.View * view.Projection;
         view.Right = new Vector3(view.View.M11, view.View.M21, view.View.M31);
         view.Up = new Vector3(view.View.M12, view.View.M22, view.View.M32);
-        view.Forward = -new Vector3(view.View.M13, view.View.M23, view.View.M33);
+        view.Forward = new Vector3(view.View.M13, view.View.M23, view.View.M33);
         view.Frustum = Frustum.FromViewProjection(view.ViewProjection);
         return view;
     }

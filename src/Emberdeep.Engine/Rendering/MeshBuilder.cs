@@ -495,10 +495,10 @@ public sealed class MeshBuilder
         => Single(name, b => b.AddTorus(Vector3.Zero, majorRadius, minorRadius, color, majorSegments, minorSegments));
 
     /// <summary>
-    /// The un-normalised front normal of a triangle under our convention: corners run clockwise seen
-    /// from the front, so the right-handed cross product points backwards and is flipped here.
+    /// The un-normalised front normal of a triangle. The world is left-handed (+X right, +Y up, +Z
+    /// forward), so corners that run clockwise seen from the front give (b − a) × (c − a) towards the viewer.
     /// </summary>
-    internal static Vector3 FrontCross(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(c - a, b - a);
+    internal static Vector3 FrontCross(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
 
     private static Mesh Single(string name, Action<MeshBuilder> build)
     {
@@ -525,19 +525,19 @@ public sealed class MeshBuilder
                 var c = center + Ring3(lower, i + 1, segments);
                 var d = center + Ring3(lower, i, segments);
 
-                // Going round in increasing angle is clockwise seen from above (+Y towards -Y), so for a
-                // band the order upper-i, lower-i, lower-i+1, upper-i+1 is clockwise seen from outside.
+                // Increasing angle turns from +X towards +Z, which is counter-clockwise seen from above in a
+                // left-handed world, so upper-i, upper-i+1, lower-i+1, lower-i is clockwise from outside.
                 if (upper.X <= 0f)
                 {
-                    AddTriangle(a, d, c, color);
+                    AddTriangle(a, c, d, color);
                 }
                 else if (lower.X <= 0f)
                 {
-                    AddTriangle(a, d, b, color);
+                    AddTriangle(a, b, d, color);
                 }
                 else
                 {
-                    AddQuad(a, d, c, b, color);
+                    AddQuad(a, b, c, d, color);
                 }
             }
         }

@@ -5,7 +5,8 @@ namespace Emberdeep.Engine.Tests.Rendering;
 
 public class CameraViewTests
 {
-    private static readonly Camera TopDown = new() { Position = new Vector3(0f, 14f, 10f), Target = new Vector3(0f, 0f, 0f), FieldOfViewDegrees = 40f };
+    // The game's angled rig: above and behind the target, looking forward (+Z) and down.
+    private static readonly Camera TopDown = new() { Position = new Vector3(0f, 14f, -10f), Target = new Vector3(0f, 0f, 0f), FieldOfViewDegrees = 40f };
 
     [Fact]
     public void The_target_lands_in_the_middle_of_the_viewport()
@@ -35,7 +36,7 @@ public class CameraViewTests
     {
         var view = CameraView.Create(TopDown, 1280, 720);
 
-        Assert.False(view.TryProject(new Vector3(0f, 20f, 20f), out _, out _));
+        Assert.False(view.TryProject(new Vector3(0f, 20f, -20f), out _, out _));
     }
 
     [Fact]
@@ -61,6 +62,20 @@ public class CameraViewTests
 
         Assert.True(view.TryProject(new Vector3(1f, 0f, 1f), out var pixel, out _));
         Assert.True(float.IsFinite(pixel.X) && float.IsFinite(pixel.Y));
+    }
+
+    [Fact]
+    public void A_pose_looks_along_its_rotated_forward()
+    {
+        var camera = new Camera();
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
+        camera.SetPose(new Vector3(1f, 2f, 3f), rotation, 50f);
+
+        // A quarter turn about +Y takes forward from +Z to +X.
+        Assert.Equal(1f, (camera.Target - camera.Position).X, 4);
+        Assert.Equal(0f, (camera.Target - camera.Position).Z, 4);
+        Assert.Equal(50f, camera.FieldOfViewDegrees);
     }
 
     [Fact]

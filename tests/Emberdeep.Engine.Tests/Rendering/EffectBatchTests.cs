@@ -5,7 +5,7 @@ namespace Emberdeep.Engine.Tests.Rendering;
 
 public class EffectBatchTests
 {
-    private static readonly Camera Angled = new() { Position = new Vector3(0f, 14f, 10f), Target = Vector3.Zero };
+    private static readonly Camera Angled = new() { Position = new Vector3(0f, 14f, -10f), Target = Vector3.Zero };
 
     private static CameraView View() => CameraView.Create(Angled, 1280, 720);
 

@@ -90,7 +90,7 @@ public class MeshBuilderTests
     public void Faces_turned_to_the_camera_appear_clockwise_on_screen()
     {
         // The GPU keeps clockwise triangles; check the convention survives our own view and projection.
-        var camera = new Camera { Position = new Vector3(3f, 6f, 5f), Target = Vector3.Zero };
+        var camera = new Camera { Position = new Vector3(3f, 6f, -5f), Target = Vector3.Zero };
         var view = CameraView.Create(camera, 1280, 720);
         var mesh = MeshBuilder.Box(Vector3.One, White);
         int facing = 0;

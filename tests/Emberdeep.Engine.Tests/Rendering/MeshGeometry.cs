@@ -14,7 +14,7 @@ internal static class MeshGeometry
         var a = Corner(mesh, triangle, 0);
         var b = Corner(mesh, triangle, 1);
         var c = Corner(mesh, triangle, 2);
-        return Vector3.Cross(c - a, b - a);
+        return Vector3.Cross(b - a, c - a);
     }
 
     /// <summary>Volume enclosed, positive when the faces are wound clockwise seen from outside.</summary>
@@ -27,8 +27,8 @@ internal static class MeshGeometry
             var b = Corner(mesh, t, 1);
             var c = Corner(mesh, t, 2);
 
-            // Counter-clockwise faces give +a·(b×c); ours are clockwise, hence the minus.
-            sum -= Vector3.Dot(a, Vector3.Cross(b, c));
+            // Positive when every (b − a) × (c − a) points out of the surface.
+            sum += Vector3.Dot(a, Vector3.Cross(b, c));
         }
 
         return (float)(sum / 6.0);
