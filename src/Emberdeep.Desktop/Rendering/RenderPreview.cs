@@ -11,8 +11,11 @@ namespace Emberdeep.Desktop.Rendering;
 /// </summary>
 public static class RenderPreview
 {
-    /// <summary>Runs the preview for <paramref name="frames"/> frames and writes the picture; returns the frame statistics.</summary>
-    public static RenderStats Run(string screenshotPath, int frames = 30, int width = 1280, int height = 720)
+    /// <summary>
+    /// Runs the preview for <paramref name="frames"/> frames and writes the picture. Returns the last
+    /// frame's statistics and the most bytes one steady-state draw (after the first ten frames) allocated.
+    /// </summary>
+    public static (RenderStats Stats, long SteadyStateDrawBytes) Run(string screenshotPath, int frames = 30, int width = 1280, int height = 720)
     {
         ArgumentException.ThrowIfNullOrEmpty(screenshotPath);
         using var game = new PreviewGame(screenshotPath, Math.Max(1, frames), width, height);
@@ -22,7 +25,7 @@ public static class RenderPreview
             throw new InvalidOperationException("The render preview failed.", game.Failure);
         }
 
-        return game.LastStats;
+        return (game.LastStats, game.SteadyStateDrawBytes);
     }
 
     private sealed class PreviewGame : Microsoft.Xna.Framework.Game
@@ -64,6 +67,8 @@ public static class RenderPreview
 
         public RenderStats LastStats { get; private set; }
 
+        public long SteadyStateDrawBytes { get; private set; }
+
         protected override void LoadContent()
         {
             FontSystem? fonts = null;
@@ -102,7 +107,13 @@ public static class RenderPreview
                     return;
                 }
 
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 _renderer!.Draw(_frame);
+                if (_drawn > 10)
+                {
+                    SteadyStateDrawBytes = Math.Max(SteadyStateDrawBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+                }
+
                 base.Draw(gameTime);
             }
             catch (Exception e)
