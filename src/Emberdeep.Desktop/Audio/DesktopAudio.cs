@@ -114,7 +114,7 @@ internal sealed class SoundEffectPlayer : IVoicePlayer
 /// The device output: the engine's scheduling and mixing rules over a voice player. If the device
 /// fails while playing (unplugged, driver error) it logs once and goes silent for the rest of the run.
 /// </summary>
-internal sealed class SoundEffectOutput : AudioOutput, IDisposable
+internal sealed class SoundEffectOutput : AudioOutput
 {
     private readonly Logger _log;
     private IVoicePlayer? _player;
@@ -129,10 +129,11 @@ internal sealed class SoundEffectOutput : AudioOutput, IDisposable
 
     public override bool IsSilent => _player is null;
 
-    public void Dispose()
+    public override void Dispose()
     {
         _player?.Dispose();
         _player = null;
+        base.Dispose();
     }
 
     protected override void StartVoice(SoundId sound, float volume, float pan, float pitch)

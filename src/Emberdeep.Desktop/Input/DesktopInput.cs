@@ -11,7 +11,8 @@ namespace Emberdeep.Desktop.Input;
 /// frame. Movement: bound keys, the d-pad, the left stick and a left-button drag started in the
 /// joystick region (a <see cref="FloatingJoystick"/>) add up, at most full speed. Facing: the joystick
 /// while it is dragged, else the right stick, else the direction from the hero to the mouse cursor once
-/// the mouse has been used (gamepad use hands facing back), else the movement direction.
+/// the mouse has been moved or clicked in the world (the gamepad or the joystick hands facing back), else
+/// the movement direction.
 /// <para>
 /// It only writes what the devices change, so code that drives the same registry (a bot, an on-screen
 /// control, the game releasing a used skill) is not overwritten every frame: a button is pressed when its
@@ -80,12 +81,16 @@ public sealed class DesktopInput
         var cursor = new NumericsVector2(mouse.X - viewport.X, mouse.Y - viewport.Y);
         bool cursorInside = cursor.X >= 0f && cursor.Y >= 0f && cursor.X < size.X && cursor.Y < size.Y;
 
-        if (_hasMousePosition && NumericsVector2.DistanceSquared(cursor, _lastMouse) >= MouseMoveThreshold * MouseMoveThreshold)
+        bool mouseMoved = _hasMousePosition && NumericsVector2.DistanceSquared(cursor, _lastMouse) >= MouseMoveThreshold * MouseMoveThreshold;
+        bool joystickWasHeld = _leftIsJoystick;
+        UpdateMouseButtons(in mouse, cursor, size, cursorInside, time);
+
+        // Moving the cursor while it is a joystick (or letting it go) is steering, not aiming.
+        if (mouseMoved && !joystickWasHeld && !_leftIsJoystick)
         {
             _aimWithMouse = true;
         }
 
-        UpdateMouseButtons(in mouse, cursor, size, cursorInside, time);
         _lastMouse = cursor;
         _hasMousePosition = true;
 
@@ -217,12 +222,15 @@ public sealed class DesktopInput
                 // A press belongs to where it started for its whole life: over a widget it is the UI's,
                 // in the joystick region (left button) it is movement, elsewhere it is the game world's.
                 bool inWorld = cursorInside && !IsPointerOverUi;
-                _aimWithMouse |= inWorld;
                 if (b == (int)MouseButton.Left && inWorld && Bindings.MouseJoystick && Joystick.Press(0, cursor, size, time))
                 {
+                    // The mouse is a thumb on a touch stick now: facing follows the stick, and after it the movement.
                     _leftIsJoystick = true;
+                    _aimWithMouse = false;
                     inWorld = false;
                 }
+
+                _aimWithMouse |= inWorld;
 
                 _mouseInWorld[b] = inWorld;
             }

@@ -57,7 +57,7 @@ public static class InputBindingsFile
         }
         catch (JsonException e)
         {
-            reader.Warn("is not valid JSON (" + e.Message + "); using the default bindings");
+            reader.Warn("the file is not valid JSON (" + e.Message + "); using the default bindings");
             return InputBindings.Default;
         }
 
@@ -65,7 +65,7 @@ public static class InputBindingsFile
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                reader.Warn("must hold one JSON object; using the default bindings");
+                reader.Warn("the file must hold one JSON object; using the default bindings");
                 return InputBindings.Default;
             }
 
@@ -164,7 +164,7 @@ public static class InputBindingsFile
             _source = source;
         }
 
-        public void Warn(string what) => _log.Warning("Input bindings " + _source + " " + what + ".");
+        public void Warn(string what) => _log.Warning("Input bindings (" + _source + "): " + what + ".");
 
         public InputBindings Read(JsonElement root)
         {
@@ -220,7 +220,7 @@ public static class InputBindingsFile
                         result = result with { Joystick = ReadJoystick(result.Joystick, value) };
                         break;
                     default:
-                        Warn("has an unknown setting '" + name + "'; it is ignored");
+                        Warn("unknown setting '" + name + "' is ignored");
                         break;
                 }
             }
@@ -254,7 +254,7 @@ public static class InputBindingsFile
                         result = result with { Right = ReadDirection(result.Right, property.Value, where) };
                         break;
                     default:
-                        Warn("has an unknown direction '" + where + "'; it is ignored");
+                        Warn("unknown direction '" + where + "' is ignored");
                         break;
                 }
             }
@@ -294,7 +294,7 @@ public static class InputBindingsFile
                 string where = "buttons." + property.Name;
                 if (button.Length == 0)
                 {
-                    Warn("has a button without a name; it is ignored");
+                    Warn("a button without a name is ignored");
                     continue;
                 }
 
@@ -354,7 +354,7 @@ public static class InputBindingsFile
                 };
                 if (next is null)
                 {
-                    Warn("has an unknown setting '" + where + "'; it is ignored");
+                    Warn("unknown setting '" + where + "' is ignored");
                     continue;
                 }
 
@@ -365,7 +365,7 @@ public static class InputBindingsFile
                 }
                 catch (ArgumentException e)
                 {
-                    Warn(where + ": " + e.Message.Split(" (Parameter")[0] + " Using the default");
+                    Warn(where + ": " + e.Message.Split(" (Parameter")[0] + " Using its default");
                 }
             }
 
@@ -379,9 +379,9 @@ public static class InputBindingsFile
                 return value.Deserialize(InputBindingsJsonContext.Default.BindingEntry)
                     ?? throw new JsonException("null");
             }
-            catch (JsonException e)
+            catch (JsonException)
             {
-                Warn(where + " must be an object with keys, mouse and pad lists of names (" + e.Message + "); using its default");
+                Warn(where + " must be an object with keys, mouse and pad lists of names; using its default");
                 return null;
             }
         }
@@ -400,7 +400,7 @@ public static class InputBindingsFile
             {
                 if (names[i] is not { } text || !parse(text.Trim(), out values[i]))
                 {
-                    Warn(where + " has an unknown name '" + names[i] + "'; using the default for " + where);
+                    Warn(where + ": unknown name '" + names[i] + "'; using the default for this list");
                     return fallback;
                 }
             }

@@ -79,6 +79,14 @@ public abstract class AudioOutput : IAudioOutput
     /// </summary>
     protected abstract void StartVoice(SoundId sound, float volume, float pan, float pitch);
 
+    /// <summary>Releases the device, if any. Delayed sounds still waiting are dropped.</summary>
+    public virtual void Dispose()
+    {
+        Array.Clear(_pending);
+        _pendingCount = 0;
+        GC.SuppressFinalize(this);
+    }
+
     /// <summary>Called when a delayed sound is dropped because the queue is full.</summary>
     protected virtual void OnDelayedSoundDropped(SoundId sound)
     {

@@ -4,9 +4,9 @@ namespace Emberdeep.Engine.Audio;
 
 /// <summary>
 /// Where the game's sounds go. Every call is safe whether or not a sound device exists; without one the
-/// calls do nothing audible. Main thread only.
+/// calls do nothing audible. Main thread only. Disposing releases the device; later calls are silent.
 /// </summary>
-public interface IAudioOutput
+public interface IAudioOutput : IDisposable
 {
     AudioSettings Settings { get; }
 
