@@ -14,7 +14,7 @@ namespace Emberdeep.Engine.Scene;
 internal static class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
-    private static readonly ConcurrentDictionary<Type, Func<object, CopyContext, object>?> s_collectionCopiers = new();
+    private static readonly ConcurrentDictionary<Type, TypeKind> s_kinds = new();
     private static readonly ConcurrentDictionary<Type, bool> s_shared = new();
     private static readonly Func<object, object> s_memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
@@ -136,32 +136,54 @@ internal static class ObjectCopier
         }
 
         var type = value.GetType();
-        if (IsShared(type))
+        var kind = s_kinds.GetOrAdd(type, ClassifyType);
+        switch (kind.Kind)
         {
-            return value;
-        }
-
-        if (type.IsArray)
-        {
-            return CopyArray((Array)value, context);
-        }
-
-        var collectionCopier = s_collectionCopiers.GetOrAdd(type, MakeCollectionCopier);
-        if (collectionCopier is not null)
-        {
-            return collectionCopier(value, context);
-        }
-
-        if (type.Namespace is { } ns && (ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal)))
-        {
-            // Framework objects (locks, streams, random sources) are not ours to duplicate.
-            return value;
+            case ValueKind.Keep:
+                return value;
+            case ValueKind.Array:
+                return CopyArray((Array)value, context);
+            case ValueKind.Collection:
+                return kind.Copier!(value, context);
         }
 
         var clone = s_memberwiseClone(value);
         context.Map[value] = clone;
         FixUp(clone, context);
         return clone;
+    }
+
+    private static TypeKind ClassifyType(Type type)
+    {
+        if (IsShared(type))
+        {
+            return new TypeKind(ValueKind.Keep, null);
+        }
+
+        if (type.IsArray)
+        {
+            return new TypeKind(ValueKind.Array, null);
+        }
+
+        var copier = MakeCollectionCopier(type);
+        if (copier is not null)
+        {
+            return new TypeKind(ValueKind.Collection, copier);
+        }
+
+        if (type.Namespace is { } ns && (ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal)))
+        {
+            // Framework objects (locks, streams, random sources) are not ours to duplicate.
+            return new TypeKind(ValueKind.Keep, null);
+        }
+
+        if (type.Assembly == typeof(ObjectCopier).Assembly)
+        {
+            // Engine objects held by a component (the runtime, services, meshes, clips) are shared, never cloned.
+            return new TypeKind(ValueKind.Keep, null);
+        }
+
+        return new TypeKind(ValueKind.Data, null);
     }
 
     private static Array CopyArray(Array source, CopyContext context)
@@ -241,7 +263,7 @@ internal static class ObjectCopier
         var list = (List<T>)source;
         var copy = new List<T>(list.Count);
         context.Map[source] = copy;
-        bool remap = NeedsRemap(typeof(T));
+        bool remap = Remaps<T>.Needed;
         for (int i = 0; i < list.Count; i++)
         {
             copy.Add(remap ? RemapTyped(list[i], context) : list[i]);
@@ -256,8 +278,8 @@ internal static class ObjectCopier
         var dictionary = (Dictionary<TKey, TValue>)source;
         var copy = new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer);
         context.Map[source] = copy;
-        bool remapKeys = NeedsRemap(typeof(TKey));
-        bool remapValues = NeedsRemap(typeof(TValue));
+        bool remapKeys = Remaps<TKey>.Needed;
+        bool remapValues = Remaps<TValue>.Needed;
         foreach (var pair in dictionary)
         {
             copy[remapKeys ? RemapTyped(pair.Key, context)! : pair.Key] = remapValues ? RemapTyped(pair.Value, context) : pair.Value;
@@ -271,7 +293,7 @@ internal static class ObjectCopier
         var set = (HashSet<T>)source;
         var copy = new HashSet<T>(set.Comparer);
         context.Map[source] = copy;
-        bool remap = NeedsRemap(typeof(T));
+        bool remap = Remaps<T>.Needed;
         foreach (var item in set)
         {
             copy.Add(remap ? RemapTyped(item, context) : item);
@@ -285,7 +307,7 @@ internal static class ObjectCopier
         var queue = (Queue<T>)source;
         var copy = new Queue<T>(queue.Count);
         context.Map[source] = copy;
-        bool remap = NeedsRemap(typeof(T));
+        bool remap = Remaps<T>.Needed;
         foreach (var item in queue)
         {
             copy.Enqueue(remap ? RemapTyped(item, context) : item);
@@ -312,6 +334,11 @@ internal static class ObjectCopier
     }
 
     private static bool NeedsRemap(Type type) => type != typeof(string) && TypeShape.HoldsReferences(type);
+
+    private static class Remaps<T>
+    {
+        public static readonly bool Needed = NeedsRemap(typeof(T));
+    }
 
     private static bool IsShared(Type type) => s_shared.GetOrAdd(type, static t =>
     {
@@ -415,6 +442,16 @@ internal static class ObjectCopier
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<object, object?>>();
     }
+
+    private enum ValueKind
+    {
+        Data,
+        Keep,
+        Array,
+        Collection,
+    }
+
+    private readonly record struct TypeKind(ValueKind Kind, Func<object, CopyContext, object>? Copier);
 
     private enum FieldAction
     {

@@ -1,0 +1,19 @@
+using BenchmarkDotNet.Attributes;
+using Emberdeep.Engine.Generation;
+
+namespace Emberdeep.Benchmarks.Generation;
+
+/// <summary>Laying out one six-room floor, as a level start does once per floor.</summary>
+[MemoryDiagnoser]
+public class DungeonLayoutBenchmarks
+{
+    private static readonly DungeonLayoutSettings SixRooms = new() { MinRooms = 6, MaxRooms = 6 };
+
+    private static readonly DungeonLayoutSettings SixRoomsWithShrineAndBoss = SixRooms with { HasShrineRoom = true, HasBossRoom = true };
+
+    [Benchmark(Baseline = true)]
+    public DungeonLayout? SixRoomFloor() => DungeonLayoutGenerator.Generate(SixRooms, 3, 12345).Layout;
+
+    [Benchmark]
+    public DungeonLayout? SixRoomFloorWithShrineAndBoss() => DungeonLayoutGenerator.Generate(SixRoomsWithShrineAndBoss, 3, 12345).Layout;
+}
