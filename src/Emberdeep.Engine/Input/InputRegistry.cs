@@ -5,10 +5,10 @@ namespace Emberdeep.Engine.Input;
 /// frame of their last press and release. Devices (through the host), on-screen controls, AI and bots
 /// write it; unit inputs read it. Reach it as <c>Runtime.Current.Service&lt;InputRegistry&gt;()</c>.
 /// <para>
-/// Frames: the host calls <see cref="BeginFrame"/> once at the start of each frame, before it feeds the
-/// devices. A press or release made at any time during the frame reads as pressed (or released) for the
-/// rest of that frame, even when both happen in the same frame; the next <see cref="BeginFrame"/> clears
-/// the edges. Held state survives frames until released.
+/// Frames: the runtime calls <see cref="BeginFrame"/> at the end of each of its steps, so devices fed before
+/// a step and code that presses during it both count for that step. A press or release reads as pressed
+/// (or released) for the rest of its frame, even when both happen in the same frame; the next
+/// <see cref="BeginFrame"/> clears the edges. Held state survives frames until released.
 /// </para>
 /// <para>
 /// Names are case-sensitive. Lookups by name hash the string and never allocate; the id overloads skip
