@@ -3,6 +3,12 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Emberdeep.Desktop.Audio;
+using Emberdeep.Desktop.Input;
+using Emberdeep.Desktop.Rendering;
+using Emberdeep.Engine.Audio;
+using Emberdeep.Engine.Input;
+using Emberdeep.Engine.Rendering;
 using Myra;
 using Myra.Graphics2D.UI;
 using MyraDesktop = Myra.Graphics2D.UI.Desktop;
@@ -21,6 +27,11 @@ internal sealed class EmberdeepGame : XnaGame
     private MyraDesktop? _desktop;
     private Label? _statusLabel;
     private FontSystem? _fonts;
+    private Renderer? _renderer;
+    private DesktopInput? _input;
+    private IAudioOutput? _audio;
+    private readonly RenderFrame _frame = new();
+    private readonly SceneRenderCollector _collector = new();
     private int _framesRun;
     private bool _screenshotTaken;
     private double _fpsTimer;
@@ -51,6 +62,11 @@ internal sealed class EmberdeepGame : XnaGame
     {
         MyraEnvironment.Game = this;
         _fonts = UiFonts.Create(_session.Log);
+        _renderer = new Renderer(GraphicsDevice, _fonts);
+        var registry = _session.Runtime.Service<InputRegistry>();
+        _input = new DesktopInput(registry, InputBindingsFile.Load(_session.DataDirectory, _session.Log));
+        _audio = DesktopAudio.Create(_session.Log, new SoundBank(), _session.Runtime.Service<AudioSettings>());
+        _session.Runtime.SetService(_audio);
         _statusLabel = new Label
         {
             Text = StatusText(0),
@@ -78,7 +94,22 @@ internal sealed class EmberdeepGame : XnaGame
         }
 
         _previousKeyboard = keyboard;
+        if (_input is not null && !_session.Options.Autoplay)
+        {
+            if (IsActive)
+            {
+                _input.IsPointerOverUi = _desktop?.IsMouseOverGUI ?? false;
+                _input.Update(keyboard, Mouse.GetState(), GamePad.GetState(PlayerIndex.One), GraphicsDevice.Viewport, null, (float)gameTime.TotalGameTime.TotalSeconds);
+            }
+            else
+            {
+                // A window in the background must not keep a key held forever.
+                _input.ReleaseAll((float)gameTime.TotalGameTime.TotalSeconds);
+            }
+        }
+
         _session.Runtime.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        _audio?.Update(_session.Runtime.Time.DeltaTime);
         _framesRun++;
         CountFps(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
@@ -96,8 +127,15 @@ internal sealed class EmberdeepGame : XnaGame
             GraphicsDevice.SetRenderTarget(target);
         }
 
-        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new Color(18, 16, 22), 1f, 0);
+        var viewport = GraphicsDevice.Viewport;
+        using (_session.Runtime.MakeCurrent())
+        {
+            _collector.Collect(_session.Runtime, _frame, viewport.Width, viewport.Height);
+        }
+
+        _renderer!.Draw(_frame);
         _desktop?.Render();
+        _renderer.ResetStates();
 
         if (target is not null)
         {
@@ -122,6 +160,13 @@ internal sealed class EmberdeepGame : XnaGame
     {
         _session.End();
         base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _audio?.Dispose();
+        base.UnloadContent();
     }
 
     private void SaveScreenshot(RenderTarget2D target, string path)
