@@ -16,7 +16,7 @@ namespace Emberdeep.Game.Tests;
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
-    public TestGame(MemorySaveStore? store = null, Action<AssetCatalogue>? content = null, bool start = true)
+    public TestGame(MemorySaveStore? store = null, Action<AssetCatalogue>? content = null, bool start = true, string? withoutFile = null)
     {
         Log = new Logger { WritesToConsole = false };
         Log.AddSink((level, line) =>
@@ -29,7 +29,15 @@ internal sealed class TestGame : IDisposable
         Host = new HeadlessHost(log: Log);
         Store = store ?? new MemorySaveStore();
         SaveData.UseStore(Store);
-        GameContent.Install(Runtime);
+        if (withoutFile is null)
+        {
+            GameContent.Install(Runtime);
+        }
+        else
+        {
+            GameContent.Install(Runtime, EmbeddedContentWithout(withoutFile));
+        }
+
         content?.Invoke(Runtime.Service<AssetCatalogue>());
         GameScenes.Register(Runtime);
         if (start)
@@ -99,4 +107,23 @@ internal sealed class TestGame : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    private static AssetCatalogue EmbeddedContentWithout(string path)
+    {
+        const string root = "Content/Data/";
+        var assembly = typeof(GameContent).Assembly;
+        var catalogue = new AssetCatalogue();
+        foreach (string name in assembly.GetManifestResourceNames())
+        {
+            if (!name.StartsWith(root, StringComparison.Ordinal) || name == root + path)
+            {
+                continue;
+            }
+
+            using var reader = new StreamReader(assembly.GetManifestResourceStream(name)!);
+            catalogue.AddFile(name.Substring(root.Length), reader.ReadToEnd());
+        }
+
+        return catalogue;
+    }
 }

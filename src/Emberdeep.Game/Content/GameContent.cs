@@ -29,6 +29,13 @@ public static class GameContent
         runtime.Service<ContentState>().Installed = true;
     }
 
+    /// <summary>Makes <paramref name="prepared"/>, already filled by the caller, the content of <paramref name="runtime"/>.</summary>
+    public static void Install(Runtime runtime, AssetCatalogue prepared)
+    {
+        runtime.SetService(prepared);
+        runtime.Service<ContentState>().Installed = true;
+    }
+
     public static bool IsInstalled(Runtime runtime) => runtime.Service<ContentState>().Installed;
 
     /// <summary>The dungeon list (loaded and validated once); bad content throws a <see cref="ContentException"/> naming file and field.</summary>

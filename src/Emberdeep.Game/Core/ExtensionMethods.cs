@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Game.Core;
@@ -48,6 +49,27 @@ public static class ExtensionMethods
         {
             source.GetChild(i).CopyTransformation(target.GetChild(i), true, false);
         }
+    }
+
+    /// <summary>
+    /// The union of the world bounds of every mesh renderer with a mesh on <paramref name="obj"/> and its active
+    /// descendants; a zero box at the origin when there is none.
+    /// </summary>
+    public static Bounds GetAllRendererBounds(this SceneObject obj)
+    {
+        var renderers = new List<MeshRenderer>();
+        obj.GetComponentsInChildren(renderers);
+        var union = Bounds.Empty;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mesh = renderers[i].Mesh;
+            if (mesh is not null)
+            {
+                union = union.Encapsulate(mesh.Bounds.Transform(renderers[i].Transform.LocalToWorld));
+            }
+        }
+
+        return union.IsEmpty ? new Bounds(Vector3.Zero, Vector3.Zero) : union;
     }
 
     /// <summary>Puts <paramref name="obj"/> and every active descendant on <paramref name="layer"/>; inactive branches keep theirs.</summary>
