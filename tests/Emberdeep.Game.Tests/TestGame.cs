@@ -3,6 +3,7 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
@@ -16,7 +17,12 @@ namespace Emberdeep.Game.Tests;
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
-    public TestGame(MemorySaveStore? store = null, Action<AssetCatalogue>? content = null, bool start = true, string? withoutFile = null)
+    public TestGame(
+        Action<KeyValueStore>? seed = null,
+        Action<AssetCatalogue>? content = null,
+        bool start = true,
+        string? withoutFile = null,
+        SaveFile? file = null)
     {
         Log = new Logger { WritesToConsole = false };
         Log.AddSink((level, line) =>
@@ -27,7 +33,13 @@ internal sealed class TestGame : IDisposable
             }
         });
         Host = new HeadlessHost(log: Log);
-        Store = store ?? new MemorySaveStore();
+        Store = file?.Open(Log) ?? KeyValueStore.InMemory();
+        if (seed is not null)
+        {
+            seed(Store);
+            Store.Save();
+        }
+
         SaveData.UseStore(Store);
         if (withoutFile is null)
         {
@@ -47,21 +59,21 @@ internal sealed class TestGame : IDisposable
     }
 
     /// <summary>A store as a returning player has it: the tutorial run is behind them.</summary>
-    public static MemorySaveStore ReturningPlayer(int energy = 5)
+    public static Action<KeyValueStore> ReturningPlayer(int energy = 5, Action<KeyValueStore>? more = null) => store =>
     {
-        var store = new MemorySaveStore();
         store.SetInt(SaveDataKeys.FIRST_GAME_PLAYED, 1);
         store.SetInt(EnergyManager.CurrentEnergyKey, energy);
+
+        // The host's wall clock starts at this moment: no time away to credit.
         store.SetString(EnergyManager.EnergyLastTickTimestampKey, "1767268800");
-        store.Save();
-        return store;
-    }
+        more?.Invoke(store);
+    };
 
     public HeadlessHost Host { get; }
 
     public Runtime Runtime => Host.Runtime;
 
-    public MemorySaveStore Store { get; }
+    public KeyValueStore Store { get; }
 
     public Logger Log { get; }
 
@@ -106,7 +118,11 @@ internal sealed class TestGame : IDisposable
         StepUntil(() => IsLoaded(GameSceneNames.Main) && !Loading.IsActive(), "the menus");
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Store.Dispose();
+    }
 
     private static AssetCatalogue EmbeddedContentWithout(string path)
     {

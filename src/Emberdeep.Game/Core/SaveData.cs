@@ -1,5 +1,6 @@
 using System.Globalization;
 using Emberdeep.Engine;
+using Emberdeep.Engine.Storage;
 
 namespace Emberdeep.Game.Core;
 
@@ -48,11 +49,11 @@ public static class SaveData
         set => SetInt(SaveDataKeys.PLAYER_EXPERIENCE_PERSISTENT, value);
     }
 
-    /// <summary>The store of the current runtime; an in-memory one until the host installs the device's.</summary>
-    public static ISaveStore Store => Runtime.Current.Service<SaveStoreSlot>().Store;
+    /// <summary>The store of the current runtime; one that lives in memory only until the host installs the device's.</summary>
+    public static KeyValueStore Store => Runtime.Current.Service<SaveStoreSlot>().Store;
 
-    /// <summary>Installs the store the current runtime reads and writes from now on.</summary>
-    public static void UseStore(ISaveStore store)
+    /// <summary>Installs the store the current runtime reads and writes from now on; the caller keeps ownership of it.</summary>
+    public static void UseStore(KeyValueStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
         Runtime.Current.Service<SaveStoreSlot>().Store = store;
@@ -108,16 +109,16 @@ public static class SaveData
 
     public static void SetLong(string key, long value) => Store.SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Writes the whole store to the device.</summary>
+    /// <summary>Writes every change to the device in one transaction; a failed write is logged by the store and retried by the next save.</summary>
     public static void Save() => Store.Save();
 
     internal sealed class SaveStoreSlot
     {
-        private ISaveStore? _store;
+        private KeyValueStore? _store;
 
-        public ISaveStore Store
+        public KeyValueStore Store
         {
-            get => _store ??= new MemorySaveStore();
+            get => _store ??= KeyValueStore.InMemory();
             set => _store = value;
         }
 

@@ -150,16 +150,14 @@ public class GameManagerTests
     [InlineData(false)]
     public void Pausing_or_resuming_writes_the_inventory_and_the_store(bool pause)
     {
-        var store = TestGame.ReturningPlayer();
-        store.SetString(Inventory.InventorySerializedKey, "{\"items\":[]}");
-        store.Save();
-        using var game = new TestGame(store);
+        using var file = new SaveFile(TestGame.ReturningPlayer(more: store => store.SetString(Inventory.InventorySerializedKey, "{\"items\":[]}")));
+        using var game = new TestGame(file: file);
         game.Step();
         SaveData.SetInt("probe", 7);
 
         game.Runtime.NotifyApplicationPause(pause);
 
-        var reopened = store.Reopen();
+        using var reopened = file.Reopen();
         Assert.Equal(7, reopened.GetInt("probe", 0));
         Assert.Equal("{\"items\":[]}", reopened.GetString(Inventory.InventorySerializedKey, string.Empty));
     }
@@ -167,13 +165,14 @@ public class GameManagerTests
     [Fact]
     public void Shutting_down_writes_the_store()
     {
-        var store = TestGame.ReturningPlayer();
-        using var game = new TestGame(store);
+        using var file = new SaveFile(TestGame.ReturningPlayer());
+        using var game = new TestGame(file: file);
         game.Step();
         SaveData.SetInt("probe", 9);
 
         game.Runtime.Shutdown();
 
-        Assert.Equal(9, store.Reopen().GetInt("probe", 0));
+        using var reopened = file.Reopen();
+        Assert.Equal(9, reopened.GetInt("probe", 0));
     }
 }

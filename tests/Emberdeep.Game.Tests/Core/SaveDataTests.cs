@@ -1,6 +1,7 @@
 using System.Globalization;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Tests.Core;
@@ -15,7 +16,7 @@ public class SaveDataTests
     public void A_bool_is_true_only_for_a_stored_one(int stored, bool expected)
     {
         using var host = new HeadlessHost();
-        var store = new MemorySaveStore();
+        var store = KeyValueStore.InMemory();
         SaveData.UseStore(store);
         store.SetInt("flag", stored);
 
@@ -28,7 +29,7 @@ public class SaveDataTests
     public void A_bool_is_written_as_one_or_zero(bool value, int stored)
     {
         using var host = new HeadlessHost();
-        var store = new MemorySaveStore();
+        var store = KeyValueStore.InMemory();
         SaveData.UseStore(store);
 
         SaveData.SetBool("flag", value);
@@ -42,7 +43,7 @@ public class SaveDataTests
     public void An_absent_key_reads_the_callers_default(bool defaultValue)
     {
         using var host = new HeadlessHost();
-        SaveData.UseStore(new MemorySaveStore());
+        SaveData.UseStore(KeyValueStore.InMemory());
 
         Assert.Equal(defaultValue, SaveData.GetBool("absent", defaultValue));
         Assert.Equal(-7, SaveData.GetInt("absent", -7));
@@ -60,7 +61,7 @@ public class SaveDataTests
     public void A_long_is_stored_as_invariant_decimal_digits_and_reads_back(long value, string text)
     {
         using var host = new HeadlessHost();
-        var store = new MemorySaveStore();
+        var store = KeyValueStore.InMemory();
         SaveData.UseStore(store);
         var culture = CultureInfo.CurrentCulture;
 
@@ -97,7 +98,7 @@ public class SaveDataTests
             }
         });
         using var host = new HeadlessHost(log: log);
-        var store = new MemorySaveStore();
+        var store = KeyValueStore.InMemory();
         SaveData.UseStore(store);
         store.SetString("stamp", damaged);
 
@@ -123,7 +124,7 @@ public class SaveDataTests
     public void Typed_properties_read_their_key_on_every_access(string _, Func<object> read, string key, object defaultValue)
     {
         using var host = new HeadlessHost();
-        var store = new MemorySaveStore();
+        var store = KeyValueStore.InMemory();
         SaveData.UseStore(store);
 
         Assert.Equal(defaultValue, read());
@@ -135,13 +136,20 @@ public class SaveDataTests
     public void Setters_change_memory_only_until_saved()
     {
         using var host = new HeadlessHost();
-        var store = new MemorySaveStore();
+        using var file = new SaveFile();
+        using var store = file.Open();
         SaveData.UseStore(store);
 
         SaveData.CurrentDungeonLevel = 5;
-        Assert.False(store.Reopen().HasKey(SaveDataKeys.CURRENT_LEVEL));
+        SaveData.SetLong("stamp", -9);
+        using (var before = file.Reopen())
+        {
+            Assert.False(before.HasKey(SaveDataKeys.CURRENT_LEVEL));
+        }
 
         SaveData.Save();
-        Assert.Equal(5, store.Reopen().GetInt(SaveDataKeys.CURRENT_LEVEL, 0));
+        using var after = file.Reopen();
+        Assert.Equal(5, after.GetInt(SaveDataKeys.CURRENT_LEVEL, 0));
+        Assert.Equal("-9", after.GetString("stamp", string.Empty));
     }
 }

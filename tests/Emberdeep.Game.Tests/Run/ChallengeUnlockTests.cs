@@ -10,8 +10,7 @@ public class ChallengeUnlockTests
     [Fact]
     public void Challenges_unlock_in_list_order_up_to_the_first_one_above_the_players_level()
     {
-        var store = TestGame.ReturningPlayer();
-        using var game = new TestGame(store, content: Challenges(5, 6, 9, 8));
+        using var game = new TestGame(TestGame.ReturningPlayer(), content: Challenges(5, 6, 9, 8));
         game.Step();
         Assert.Equal(-1, SaveData.UnlockedChallenge);
         Assert.False(game.Levels.NewChallenges());
@@ -38,10 +37,11 @@ public class ChallengeUnlockTests
     [InlineData(9, -1, new[] { true, true, true }, new[] { true, true, true })]
     public void Stored_progress_restores_the_flags_at_start(int unlocked, int notified, bool[] enabled, bool[] isNew)
     {
-        var store = TestGame.ReturningPlayer();
-        store.SetInt(SaveDataKeys.UNLOCKED_CHALLENGE, unlocked);
-        store.SetInt(SaveDataKeys.NOTIFIED_CHALLENGE, notified);
-        using var game = new TestGame(store);
+        using var game = new TestGame(TestGame.ReturningPlayer(more: store =>
+        {
+            store.SetInt(SaveDataKeys.UNLOCKED_CHALLENGE, unlocked);
+            store.SetInt(SaveDataKeys.NOTIFIED_CHALLENGE, notified);
+        }));
 
         var challenges = game.Levels.ChallengesConfig;
 

@@ -199,9 +199,7 @@ public class RunFlowTests
     [Fact]
     public void A_rated_game_stops_counting_runs()
     {
-        var store = TestGame.ReturningPlayer();
-        store.SetInt(SaveDataKeys.RATED, 1);
-        using var game = new TestGame(store);
+        using var game = new TestGame(TestGame.ReturningPlayer(more: store => store.SetInt(SaveDataKeys.RATED, 1)));
         game.Step();
         game.Levels.PlayDungeons();
         game.StepUntilStarted(0);
