@@ -53,10 +53,13 @@ public static class SaveData
     public static KeyValueStore Store => Runtime.Current.Service<SaveStoreSlot>().Store;
 
     /// <summary>Installs the store the current runtime reads and writes from now on; the caller keeps ownership of it.</summary>
-    public static void UseStore(KeyValueStore store)
+    public static void UseStore(KeyValueStore store) => UseStore(Runtime.Current, store);
+
+    /// <summary>Installs the store <paramref name="runtime"/> reads and writes from now on; the caller keeps ownership of it.</summary>
+    public static void UseStore(Runtime runtime, KeyValueStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        Runtime.Current.Service<SaveStoreSlot>().Store = store;
+        runtime.Service<SaveStoreSlot>().Store = store;
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);
