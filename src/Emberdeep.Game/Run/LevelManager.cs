@@ -14,7 +14,6 @@ public sealed class LevelManager : Component
 {
     public const string MaxLevelReachedKey = "MaxLevelReached";
     private const float OpeningBuffDelay = 0.6f;
-    private static readonly object[] s_gameOverAtOnce = { false };
 
     /// <summary>Every dungeon in order, the tutorial first.</summary>
     public DungeonConfig[] DungeonsConfig = Array.Empty<DungeonConfig>();
@@ -536,7 +535,8 @@ public sealed class LevelManager : Component
         }
     }
 
-    private static void ShowGameOver() => UIManager.Instance?.ChangeUI(UIConfig.IDs.GameOver, s_gameOverAtOnce);
+    // The flag asks the game-over screen to open at once rather than after a delay.
+    private static void ShowGameOver() => UIManager.Instance?.ChangeUI(UIConfig.IDs.GameOver, new object[] { false });
 
     private DungeonConfig? FindConfig(LevelType type, int levelNumber)
     {

@@ -83,12 +83,37 @@ public class MessengerTests
     }
 
     [Fact]
+    public void An_identifier_left_with_an_empty_callback_refuses_broadcasts_and_removals()
+    {
+        using var host = new HeadlessHost();
+        Messenger.AddListener(Id, (Callback)null!);
+
+        var broadcast = Assert.Throws<Messenger.BroadcastException>(() => Messenger.Broadcast(Id));
+        var remove = Assert.Throws<Messenger.ListenerException>(() => Messenger.RemoveListener(Id, () => { }));
+
+        Assert.StartsWith("Broadcasting message \"10\"", broadcast.Message);
+        Assert.Equal("Attempting to remove listener with for event type \"10\" but current listener is null.", remove.Message);
+    }
+
+    [Fact]
     public void Nobody_listening_means_a_broadcast_does_nothing()
     {
         using var host = new HeadlessHost();
-        Messenger.Broadcast(3);
-        Messenger.Broadcast(3, new Payload());
-        Messenger.Broadcast(3, 1, 2, 3);
+        int other = 0;
+        Messenger.AddListener(Id, () => other++);
+
+        var error = Record.Exception(() =>
+        {
+            Messenger.Broadcast(3);
+            Messenger.Broadcast(3, new Payload());
+            Messenger.Broadcast(3, 1, 2, 3);
+        });
+
+        // Nothing was registered for 3 either: any signature may still claim it.
+        Messenger.AddListener<string, int>(3, (_, _) => other += 10);
+        Messenger.Broadcast(3, "late", 1);
+        Assert.Null(error);
+        Assert.Equal(10, other);
     }
 
     [Fact]
