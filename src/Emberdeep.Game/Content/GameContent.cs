@@ -26,17 +26,16 @@ public static class GameContent
             catalogue.AddOverlayDirectory(overlayDirectory);
         }
 
-        runtime.Service<ContentState>().Installed = true;
     }
 
     /// <summary>Makes <paramref name="prepared"/>, already filled by the caller, the content of <paramref name="runtime"/>.</summary>
     public static void Install(Runtime runtime, AssetCatalogue prepared)
     {
         runtime.SetService(prepared);
-        runtime.Service<ContentState>().Installed = true;
     }
 
-    public static bool IsInstalled(Runtime runtime) => runtime.Service<ContentState>().Installed;
+    /// <summary>Whether <paramref name="runtime"/>'s catalogue holds the game's content (the host or a test put it there).</summary>
+    public static bool IsInstalled(Runtime runtime) => runtime.Service<AssetCatalogue>().Exists(DungeonsPath);
 
     /// <summary>The dungeon list (loaded and validated once); bad content throws a <see cref="ContentException"/> naming file and field.</summary>
     public static DungeonList Dungeons(Runtime runtime)
@@ -44,9 +43,4 @@ public static class GameContent
 
     public static ChallengeList Challenges(Runtime runtime)
         => runtime.Service<AssetCatalogue>().Load(ChallengesPath, RunJson.Default.ChallengeList);
-
-    private sealed class ContentState
-    {
-        public bool Installed { get; set; }
-    }
 }

@@ -49,8 +49,25 @@ public static class SaveData
         set => SetInt(SaveDataKeys.PLAYER_EXPERIENCE_PERSISTENT, value);
     }
 
-    /// <summary>The store of the current runtime; one that lives in memory only until the host installs the device's.</summary>
-    public static KeyValueStore Store => Runtime.Current.Service<SaveStoreSlot>().Store;
+    /// <summary>
+    /// The store of the current runtime: its <see cref="KeyValueStore"/> service, which the host opens on the
+    /// device; a runtime without one gets a store that lives in memory only.
+    /// </summary>
+    public static KeyValueStore Store
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            var store = runtime.FindService<KeyValueStore>();
+            if (store is null)
+            {
+                store = KeyValueStore.InMemory();
+                runtime.SetService(store);
+            }
+
+            return store;
+        }
+    }
 
     /// <summary>Installs the store the current runtime reads and writes from now on; the caller keeps ownership of it.</summary>
     public static void UseStore(KeyValueStore store) => UseStore(Runtime.Current, store);
@@ -59,7 +76,7 @@ public static class SaveData
     public static void UseStore(Runtime runtime, KeyValueStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        runtime.Service<SaveStoreSlot>().Store = store;
+        runtime.SetService(store);
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);
@@ -102,7 +119,7 @@ public static class SaveData
         }
 
         var runtime = Runtime.Current;
-        if (runtime.Service<SaveStoreSlot>().ReportedBadLongs.Add(key))
+        if (runtime.Service<DamagedLongs>().Keys.Add(key))
         {
             runtime.Log.Warning($"Saved value of '{key}' is not a whole number; using {defaultValue.ToString(CultureInfo.InvariantCulture)} instead.");
         }
@@ -115,16 +132,9 @@ public static class SaveData
     /// <summary>Writes every change to the device in one transaction; a failed write is logged by the store and retried by the next save.</summary>
     public static void Save() => Store.Save();
 
-    internal sealed class SaveStoreSlot
+    /// <summary>Keys whose damaged long value was already reported in this runtime.</summary>
+    internal sealed class DamagedLongs
     {
-        private KeyValueStore? _store;
-
-        public KeyValueStore Store
-        {
-            get => _store ??= KeyValueStore.InMemory();
-            set => _store = value;
-        }
-
-        public HashSet<string> ReportedBadLongs { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> Keys { get; } = new(StringComparer.Ordinal);
     }
 }
