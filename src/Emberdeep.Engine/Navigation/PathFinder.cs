@@ -176,7 +176,12 @@ public sealed class PathFinder : IDisposable
             _working = null;
         }
 
-        // Results already handed to the runtime are dropped when their delivery runs (see DeliverNext).
+        // Results already handed to the runtime may never be delivered (the runtime may be going away too),
+        // so they end here; their queued deliveries then find nothing to do.
+        while (_finished.TryDequeue(out var finished))
+        {
+            finished.Cancel();
+        }
     }
 
     private void WorkerLoop()
@@ -242,12 +247,6 @@ public sealed class PathFinder : IDisposable
         // One post per finished request, in the order they finished, so each post delivers exactly one.
         if (!_finished.TryDequeue(out var request))
         {
-            return;
-        }
-
-        if (_disposed)
-        {
-            request.Cancel();
             return;
         }
 
