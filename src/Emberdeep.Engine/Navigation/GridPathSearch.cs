@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Emberdeep.Engine.Navigation;
 
@@ -25,9 +27,9 @@ internal sealed class GridPathSearch
 
     private readonly NodeHeap _heap = new();
     private readonly List<int> _nodes = new();
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _stamp = Array.Empty<int>();
+    private readonly Step[] _steps = new Step[8];
+    private NodeState[] _state = Array.Empty<NodeState>();
+    private int _stepsStride = -1;
     private int _openMark;
 
     /// <summary>Set from another thread to make a running search give up with <see cref="PathError.Cancelled"/>.</summary>
@@ -211,33 +213,33 @@ internal sealed class GridPathSearch
 
     private static float Octile(int dx, int dz)
     {
-        if (dx < 0)
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
+        return Math.Max(dx, dz) + ((Diagonal - 1f) * Math.Min(dx, dz));
+    }
+
+    private void BuildSteps(int[] offsets, int stride)
+    {
+        for (int dir = 0; dir < 8; dir++)
         {
-            dx = -dx;
+            _steps[dir] = new Step(offsets[dir], StepX[dir], StepZ[dir], StepCost[dir]);
         }
 
-        if (dz < 0)
-        {
-            dz = -dz;
-        }
-
-        return dx > dz ? dx + ((Diagonal - 1f) * dz) : dz + ((Diagonal - 1f) * dx);
+        _stepsStride = stride;
     }
 
     private void Prepare(int length)
     {
-        if (_g.Length < length)
+        if (_state.Length < length)
         {
-            _g = new float[length];
-            _parent = new int[length];
-            _stamp = new int[length];
+            _state = new NodeState[length];
             _openMark = 0;
         }
 
         // Stamps mark a node open (mark) or closed (mark + 1) for this search only, so nothing is cleared per search.
         if (_openMark >= int.MaxValue - 2)
         {
-            Array.Clear(_stamp);
+            Array.Clear(_state);
             _openMark = 0;
         }
 
@@ -250,26 +252,36 @@ internal sealed class GridPathSearch
         Prepare(graph.PaddedLength);
         int open = _openMark;
         int closed = open + 1;
-        var g = _g;
-        var parent = _parent;
-        var stamp = _stamp;
+        var state = _state;
         var heap = _heap;
         var clearance = graph.Clearance;
+        var moves = graph.Moves;
         var offsets = graph.NeighbourOffsets;
         int stride = graph.Stride;
         int goalX = goal % stride;
         int goalZ = goal / stride;
 
-        g[start] = 0f;
-        parent[start] = -1;
-        stamp[start] = open;
+        state[start] = new NodeState { G = 0f, Parent = -1, Stamp = open };
         float h0 = Octile((start % stride) - goalX, (start / stride) - goalZ);
         heap.Push(start, h0, h0);
         int expanded = 0;
+
+        // The inner loop runs for every neighbour of every expanded node: index without bounds checks.
+        // Every index stays inside the padded arrays because blocked border nodes are never entered.
+        ref NodeState states = ref MemoryMarshal.GetArrayDataReference(state);
+        ref byte moveMasks = ref MemoryMarshal.GetArrayDataReference(moves);
+        ref byte clear = ref MemoryMarshal.GetArrayDataReference(clearance);
+        ref Step steps = ref MemoryMarshal.GetArrayDataReference(_steps);
+        if (_stepsStride != stride)
+        {
+            BuildSteps(offsets, stride);
+        }
+
         while (heap.Count > 0)
         {
             int current = heap.Pop();
-            stamp[current] = closed;
+            ref var here = ref Unsafe.Add(ref states, current);
+            here.Stamp = closed;
             expanded++;
             if (current == goal)
             {
@@ -284,54 +296,54 @@ internal sealed class GridPathSearch
                 return PathError.Cancelled;
             }
 
-            int cx = current % stride;
             int cz = current / stride;
-            float gCurrent = g[current];
-            for (int dir = 0; dir < 8; dir++)
+            int dxGoal = current - (cz * stride) - goalX;
+            int dzGoal = cz - goalZ;
+            float gCurrent = here.G;
+
+            // The scan stored which of the eight moves are allowed here, corner rule included.
+            int mask = Unsafe.Add(ref moveMasks, current);
+            while (mask != 0)
             {
-                int n = current + offsets[dir];
-                int c = clearance[n];
-                if (c == 0)
+                int dir = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                ref readonly Step step = ref Unsafe.Add(ref steps, dir);
+                int n = current + step.Offset;
+                ref var next = ref Unsafe.Add(ref states, n);
+                int stamp = next.Stamp;
+                if (stamp == closed)
                 {
                     continue;
                 }
 
-                // No corner cutting: a diagonal step needs both nodes it squeezes between to be walkable.
-                if (dir >= 4 && (clearance[current + StepX[dir]] == 0 || clearance[current + (StepZ[dir] * stride)] == 0))
+                float ng = gCurrent + step.Cost;
+                if (required > 1)
                 {
-                    continue;
+                    int c = Unsafe.Add(ref clear, n);
+                    if (c < required)
+                    {
+                        ng += (required - c) * ClearancePenalty;
+                    }
                 }
 
-                int s = stamp[n];
-                if (s == closed)
+                if (stamp == open)
                 {
-                    continue;
-                }
-
-                float ng = gCurrent + StepCost[dir];
-                if (c < required)
-                {
-                    ng += (required - c) * ClearancePenalty;
-                }
-
-                if (s == open)
-                {
-                    if (ng >= g[n])
+                    if (ng >= next.G)
                     {
                         continue;
                     }
 
-                    g[n] = ng;
-                    parent[n] = current;
-                    float h = Octile(cx + StepX[dir] - goalX, cz + StepZ[dir] - goalZ);
+                    next.G = ng;
+                    next.Parent = current;
+                    float h = Octile(dxGoal + step.X, dzGoal + step.Z);
                     heap.Decrease(n, ng + h, h);
                 }
                 else
                 {
-                    stamp[n] = open;
-                    g[n] = ng;
-                    parent[n] = current;
-                    float h = Octile(cx + StepX[dir] - goalX, cz + StepZ[dir] - goalZ);
+                    next.Stamp = open;
+                    next.G = ng;
+                    next.Parent = current;
+                    float h = Octile(dxGoal + step.X, dzGoal + step.Z);
                     heap.Push(n, ng + h, h);
                 }
             }
@@ -344,7 +356,7 @@ internal sealed class GridPathSearch
     private void BuildNodes(int goal)
     {
         _nodes.Clear();
-        for (int n = goal; n >= 0; n = _parent[n])
+        for (int n = goal; n >= 0; n = _state[n].Parent)
         {
             _nodes.Add(n);
         }
@@ -479,5 +491,14 @@ internal sealed class GridPathSearch
         int fromA = clearA + Math.Max(Math.Abs(x - ax), Math.Abs(z - az));
         int fromB = clearB + Math.Max(Math.Abs(x - bx), Math.Abs(z - bz));
         return c >= Math.Min(fromA, fromB);
+    }
+
+    private readonly record struct Step(int Offset, int X, int Z, float Cost);
+
+    private struct NodeState
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;
     }
 }

@@ -23,6 +23,7 @@ internal sealed class GridSnapshot
         Version = version;
         NeighbourOffsets = new[] { 1, -1, Stride, -Stride, Stride + 1, Stride - 1, -Stride + 1, -Stride - 1 };
         Clearance = BuildClearance(walkable);
+        Moves = BuildMoves();
         Component = BuildComponents();
     }
 
@@ -48,6 +49,9 @@ internal sealed class GridSnapshot
     public byte[] Clearance { get; }
 
     public float[] Height { get; }
+
+    /// <summary>Per node, bit d set when the move along <see cref="NeighbourOffsets"/>[d] is allowed (no corner cutting).</summary>
+    public byte[] Moves { get; }
 
     /// <summary>Connected-region label per node (0 blocked); two nodes with different labels have no path.</summary>
     public int[] Component { get; }
@@ -129,6 +133,35 @@ internal sealed class GridSnapshot
         return clearance;
     }
 
+    private byte[] BuildMoves()
+    {
+        var moves = new byte[Clearance.Length];
+        for (int z = 0; z < Depth; z++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                int i = Index(x, z);
+                if (Clearance[i] == 0)
+                {
+                    continue;
+                }
+
+                int mask = 0;
+                for (int dir = 0; dir < 8; dir++)
+                {
+                    if (CanStep(i, dir))
+                    {
+                        mask |= 1 << dir;
+                    }
+                }
+
+                moves[i] = (byte)mask;
+            }
+        }
+
+        return moves;
+    }
+
     private int[] BuildComponents()
     {
         var labels = new int[Clearance.Length];
@@ -151,10 +184,11 @@ internal sealed class GridSnapshot
                 while (top > 0)
                 {
                     int node = stack[--top];
+                    int mask = Moves[node];
                     for (int dir = 0; dir < 8; dir++)
                     {
                         int n = node + NeighbourOffsets[dir];
-                        if (labels[n] == 0 && CanStep(node, dir))
+                        if ((mask & (1 << dir)) != 0 && labels[n] == 0)
                         {
                             labels[n] = next;
                             stack[top++] = n;

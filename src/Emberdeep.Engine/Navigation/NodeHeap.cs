@@ -1,9 +1,13 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Emberdeep.Engine.Navigation;
 
 /// <summary>
 /// Binary min-heap of node indices keyed by estimated total cost, with decrease-key. Ties go to the node
 /// with the smaller remaining estimate, which keeps the search moving toward the goal across open floor.
-/// Sized once for a grid and reused by every search of a worker.
+/// Sized once for a grid and reused by every search of a worker. Four children per entry: a shallower
+/// tree makes the pops, which dominate a search, cheaper.
 /// </summary>
 internal sealed class NodeHeap
 {
@@ -24,21 +28,15 @@ internal sealed class NodeHeap
         Count = 0;
     }
 
+    /// <summary>Adds a node; both costs must be zero or more.</summary>
     public void Push(int node, float f, float h)
     {
         int i = Count++;
-        _items[i] = new Entry(f, h, node);
-        _slot[node] = i;
-        SiftUp(i);
+        SiftUp(i, new Entry(Key(f, h), node));
     }
 
     /// <summary>Lowers the key of a node that is in the heap.</summary>
-    public void Decrease(int node, float f, float h)
-    {
-        int i = _slot[node];
-        _items[i] = new Entry(f, h, node);
-        SiftUp(i);
-    }
+    public void Decrease(int node, float f, float h) => SiftUp(_slot[node], new Entry(Key(f, h), node));
 
     public int Pop()
     {
@@ -47,70 +45,78 @@ internal sealed class NodeHeap
         int last = --Count;
         if (last > 0)
         {
-            items[0] = items[last];
-            _slot[items[0].Node] = 0;
-            SiftDown(0);
+            SiftDown(items[last]);
         }
 
         return top;
     }
 
-    private static bool Less(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.H < b.H);
+    // Non-negative floats order like their bit patterns, so (f, h) packs into one integer compare.
+    private static ulong Key(float f, float h) => ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | BitConverter.SingleToUInt32Bits(h);
 
-    private void SiftUp(int i)
+    private void SiftUp(int i, Entry moving)
     {
-        var items = _items;
-        var slot = _slot;
-        var moving = items[i];
+        ref Entry items = ref MemoryMarshal.GetArrayDataReference(_items);
+        ref int slot = ref MemoryMarshal.GetArrayDataReference(_slot);
         while (i > 0)
         {
-            int parent = (i - 1) >> 1;
-            if (!Less(moving, items[parent]))
+            int parent = (i - 1) >> 2;
+            var above = Unsafe.Add(ref items, parent);
+            if (moving.Key >= above.Key)
             {
                 break;
             }
 
-            items[i] = items[parent];
-            slot[items[i].Node] = i;
+            Unsafe.Add(ref items, i) = above;
+            Unsafe.Add(ref slot, above.Node) = i;
             i = parent;
         }
 
-        items[i] = moving;
-        slot[moving.Node] = i;
+        Unsafe.Add(ref items, i) = moving;
+        Unsafe.Add(ref slot, moving.Node) = i;
     }
 
-    private void SiftDown(int i)
+    private void SiftDown(Entry moving)
     {
-        var items = _items;
-        var slot = _slot;
+        ref Entry items = ref MemoryMarshal.GetArrayDataReference(_items);
+        ref int slot = ref MemoryMarshal.GetArrayDataReference(_slot);
         int count = Count;
-        var moving = items[i];
+        int i = 0;
         while (true)
         {
-            int child = (i << 1) + 1;
-            if (child >= count)
+            int first = (i << 2) + 1;
+            if (first >= count)
             {
                 break;
             }
 
-            if (child + 1 < count && Less(items[child + 1], items[child]))
+            int child = first;
+            ulong bestKey = Unsafe.Add(ref items, first).Key;
+            int end = Math.Min(first + 4, count);
+            for (int c = first + 1; c < end; c++)
             {
-                child++;
+                ulong key = Unsafe.Add(ref items, c).Key;
+                if (key < bestKey)
+                {
+                    bestKey = key;
+                    child = c;
+                }
             }
 
-            if (!Less(items[child], moving))
+            if (bestKey >= moving.Key)
             {
                 break;
             }
 
-            items[i] = items[child];
-            slot[items[i].Node] = i;
+            var best = Unsafe.Add(ref items, child);
+            Unsafe.Add(ref items, i) = best;
+            Unsafe.Add(ref slot, best.Node) = i;
             i = child;
         }
 
-        items[i] = moving;
-        slot[moving.Node] = i;
+        Unsafe.Add(ref items, i) = moving;
+        Unsafe.Add(ref slot, moving.Node) = i;
     }
 
-    private readonly record struct Entry(float F, float H, int Node);
+    private readonly record struct Entry(ulong Key, int Node);
 }

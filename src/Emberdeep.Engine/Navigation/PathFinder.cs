@@ -9,8 +9,9 @@ namespace Emberdeep.Engine.Navigation;
 /// <see cref="Runtime.Post"/>. A callback never runs inside <see cref="RequestPath(Vector3, Vector3, Action{PathRequest}?, in PathOptions)"/>.
 /// Requests are answered in the order they were made.
 /// <para>
-/// Graphs are added, removed and scanned on the main thread; a search already running keeps the grids it
-/// started with. The finder registers with its runtime, so disposing the runtime stops the worker; every
+/// Graphs are added, removed and scanned on the main thread. A request searches the graphs the finder
+/// held when it was made, each as of its last scan when the search starts; a search already running
+/// keeps the grids it started with. The finder registers with its runtime, so disposing the runtime stops the worker; every
 /// request still pending then ends cancelled and without a callback.
 /// </para>
 /// </summary>
@@ -108,7 +109,7 @@ public sealed class PathFinder : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         options.Validate();
-        var request = new PathRequest(start, end, callback, options);
+        var request = new PathRequest(start, end, callback, options, Volatile.Read(ref _graphs));
         lock (_gate)
         {
             _queue.Enqueue(request);
@@ -207,7 +208,7 @@ public sealed class PathFinder : IDisposable
 
             if (!request.IsCancelledForWorker)
             {
-                var graphs = Volatile.Read(ref _graphs);
+                var graphs = request.Graphs;
                 if (_snapshots.Length < graphs.Length)
                 {
                     _snapshots = new GridSnapshot[graphs.Length];

@@ -17,8 +17,9 @@ public sealed class PathRequest
     private PathError _foundError;
     private List<Vector3>? _found;
 
-    internal PathRequest(Vector3 start, Vector3 end, Action<PathRequest>? callback, in PathOptions options)
+    internal PathRequest(Vector3 start, Vector3 end, Action<PathRequest>? callback, in PathOptions options, GridGraph[] graphs)
     {
+        Graphs = graphs;
         Start = start;
         End = end;
         Options = options;
@@ -44,6 +45,9 @@ public sealed class PathRequest
     /// delivery and on error. The list is this request's own: the finder never touches it after delivery.
     /// </summary>
     public IReadOnlyList<Vector3> Waypoints => _waypoints;
+
+    /// <summary>The finder's graphs when the request was made (the finder replaces, never changes, that array).</summary>
+    internal GridGraph[] Graphs { get; }
 
     /// <summary>Whether a search on a worker should give up on this request.</summary>
     internal bool IsCancelledForWorker => _cancelled;
