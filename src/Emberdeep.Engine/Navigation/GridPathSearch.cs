@@ -366,7 +366,9 @@ internal sealed class GridPathSearch
 
     /// <summary>
     /// String pulling: from each kept waypoint, skip ahead along the node path as far as a straight walk
-    /// stays on walkable nodes, then keep the last node that could be reached and go on from there.
+    /// stays on walkable nodes, keep the last node that could be reached and go on from there. Sight is
+    /// tested at the ends of the path's straight runs; only along a run whose end is hidden does it go
+    /// node by node, so a long path costs a test per turn rather than per node.
     /// </summary>
     private void Pull(GridSnapshot graph, Vector3 startPoint, Vector3 endPoint, int required, List<Vector3> waypoints)
     {
@@ -374,13 +376,32 @@ internal sealed class GridPathSearch
         int last = nodes.Count - 1;
         waypoints.Add(startPoint);
         int anchor = 0;
-        for (int i = 2; i <= last; i++)
+
+        // Nodes up to `reached` can be walked to straight from the anchor (a neighbour always can).
+        int reached = Math.Min(1, last);
+        while (reached < last)
         {
-            if (!Visible(graph, anchor, i, startPoint, endPoint, required))
+            int runEnd = reached + 1;
+            int step = nodes[reached + 1] - nodes[reached];
+            while (runEnd < last && nodes[runEnd + 1] - nodes[runEnd] == step)
             {
-                anchor = i - 1;
-                waypoints.Add(Centre(graph, nodes[anchor]));
+                runEnd++;
             }
+
+            if (Visible(graph, anchor, runEnd, startPoint, endPoint, required))
+            {
+                reached = runEnd;
+                continue;
+            }
+
+            while (reached + 1 < runEnd && Visible(graph, anchor, reached + 1, startPoint, endPoint, required))
+            {
+                reached++;
+            }
+
+            anchor = reached;
+            waypoints.Add(Centre(graph, nodes[anchor]));
+            reached = anchor + 1;
         }
 
         waypoints.Add(endPoint);

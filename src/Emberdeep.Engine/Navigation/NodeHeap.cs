@@ -6,8 +6,7 @@ namespace Emberdeep.Engine.Navigation;
 /// <summary>
 /// Binary min-heap of node indices keyed by estimated total cost, with decrease-key. Ties go to the node
 /// with the smaller remaining estimate, which keeps the search moving toward the goal across open floor.
-/// Sized once for a grid and reused by every search of a worker. Four children per entry: a shallower
-/// tree makes the pops, which dominate a search, cheaper.
+/// Sized once for a grid and reused by every search of a worker.
 /// </summary>
 internal sealed class NodeHeap
 {
@@ -60,7 +59,7 @@ internal sealed class NodeHeap
         ref int slot = ref MemoryMarshal.GetArrayDataReference(_slot);
         while (i > 0)
         {
-            int parent = (i - 1) >> 2;
+            int parent = (i - 1) >> 1;
             var above = Unsafe.Add(ref items, parent);
             if (moving.Key >= above.Key)
             {
@@ -84,22 +83,20 @@ internal sealed class NodeHeap
         int i = 0;
         while (true)
         {
-            int first = (i << 2) + 1;
-            if (first >= count)
+            int child = (i << 1) + 1;
+            if (child >= count)
             {
                 break;
             }
 
-            int child = first;
-            ulong bestKey = Unsafe.Add(ref items, first).Key;
-            int end = Math.Min(first + 4, count);
-            for (int c = first + 1; c < end; c++)
+            ulong bestKey = Unsafe.Add(ref items, child).Key;
+            if (child + 1 < count)
             {
-                ulong key = Unsafe.Add(ref items, c).Key;
-                if (key < bestKey)
+                ulong right = Unsafe.Add(ref items, child + 1).Key;
+                if (right < bestKey)
                 {
-                    bestKey = key;
-                    child = c;
+                    bestKey = right;
+                    child++;
                 }
             }
 

@@ -11,8 +11,8 @@ namespace Emberdeep.Engine.Navigation;
 /// <para>
 /// Graphs are added, removed and scanned on the main thread. A request searches the graphs the finder
 /// held when it was made, each as of its last scan when the search starts; a search already running
-/// keeps the grids it started with. The finder registers with its runtime, so disposing the runtime stops the worker; every
-/// request still pending then ends cancelled and without a callback.
+/// keeps the grids it started with. The finder registers with its runtime, so disposing the runtime
+/// stops the worker; every request still pending then ends cancelled and without a callback.
 /// </para>
 /// </summary>
 public sealed class PathFinder : IDisposable
