@@ -1,8 +1,16 @@
 using System.Globalization;
-using Emberdeep.Desktop.UI;
+using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Emberdeep.Desktop.Audio;
+using Emberdeep.Desktop.Input;
+using Emberdeep.Desktop.Rendering;
+using Emberdeep.Desktop.UI;
+using Emberdeep.Engine.Audio;
+using Emberdeep.Engine.Input;
+using Emberdeep.Engine.Rendering;
+using Myra.Graphics2D.UI;
 using XnaGame = Microsoft.Xna.Framework.Game;
 
 namespace Emberdeep.Desktop.Hosting;
@@ -16,6 +24,13 @@ internal sealed class EmberdeepGame : XnaGame
     private readonly GameSession _session;
     private readonly GraphicsDeviceManager _graphics;
     private UiHost? _ui;
+    private FontSystem? _fonts;
+    private Renderer? _renderer;
+    private PlaceholderUi? _placeholders;
+    private DesktopInput? _input;
+    private IAudioOutput? _audio;
+    private readonly RenderFrame _frame = new();
+    private readonly SceneRenderCollector _collector = new();
     private int _framesRun;
     private bool _screenshotTaken;
     private double _fpsTimer;
@@ -49,13 +64,15 @@ internal sealed class EmberdeepGame : XnaGame
     {
         _ui = new UiHost(this, _session.Runtime, _session.Log);
         _ui.StatusLabel.Text = StatusText(0);
-    }
-
-    protected override void UnloadContent()
-    {
-        _ui?.Dispose();
-        _ui = null;
-        base.UnloadContent();
+        _fonts = UiFonts.Create(_session.Log);
+        _renderer = new Renderer(GraphicsDevice, _fonts);
+        var registry = _session.Runtime.Service<InputRegistry>();
+        _input = new DesktopInput(registry, InputBindingsFile.Load(_session.DataDirectory, _session.Log));
+        _audio = DesktopAudio.Create(_session.Log, new SoundBank(), _session.Runtime.Service<AudioSettings>());
+        _session.Runtime.SetService(_audio);
+        var root = new Panel();
+        _placeholders = new PlaceholderUi(_session.Runtime, _fonts, root);
+        _ui.Attach("Placeholder", root).Show(0f);
     }
 
     protected override void Update(GameTime gameTime)
@@ -66,8 +83,33 @@ internal sealed class EmberdeepGame : XnaGame
             _graphics.ToggleFullScreen();
         }
 
+        if (keyboard.IsKeyDown(Keys.F5) && !_previousKeyboard.IsKeyDown(Keys.F5))
+        {
+            _placeholders?.CompleteFloor();
+        }
+
         _previousKeyboard = keyboard;
+        if (_input is not null && !_session.Options.Autoplay)
+        {
+            if (IsActive)
+            {
+                _input.IsPointerOverUi = _ui?.Desktop.IsMouseOverGUI ?? false;
+                _input.Update(keyboard, Mouse.GetState(), GamePad.GetState(PlayerIndex.One), GraphicsDevice.Viewport, null, (float)gameTime.TotalGameTime.TotalSeconds);
+            }
+            else
+            {
+                // A window in the background must not keep a key held forever.
+                _input.ReleaseAll((float)gameTime.TotalGameTime.TotalSeconds);
+            }
+        }
+
         _session.Runtime.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        _audio?.Update(_session.Runtime.Time.DeltaTime);
+        _placeholders?.Update();
+        if (_placeholders?.QuitRequested == true)
+        {
+            Exit();
+        }
         _framesRun++;
         CountFps(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
@@ -85,8 +127,15 @@ internal sealed class EmberdeepGame : XnaGame
             GraphicsDevice.SetRenderTarget(target);
         }
 
-        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new Color(18, 16, 22), 1f, 0);
+        var viewport = GraphicsDevice.Viewport;
+        using (_session.Runtime.MakeCurrent())
+        {
+            _collector.Collect(_session.Runtime, _frame, viewport.Width, viewport.Height);
+        }
+
+        _renderer!.Draw(_frame);
         _ui?.Draw(gameTime);
+        _renderer.ResetStates();
 
         if (target is not null)
         {
@@ -111,6 +160,15 @@ internal sealed class EmberdeepGame : XnaGame
     {
         _session.End();
         base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        _ui?.Dispose();
+        _ui = null;
+        _renderer?.Dispose();
+        _audio?.Dispose();
+        base.UnloadContent();
     }
 
     private void SaveScreenshot(RenderTarget2D target, string path)

@@ -1,1 +1,0 @@
-namespace Emberdeep.Game; internal static class Placeholder {}
