@@ -48,8 +48,7 @@ public sealed class UiHost : IUiHost, IUiClock, IDisposable
 
         _bounds = LayoutBounds;
         Desktop = new MyraDesktop { BoundsFetcher = _bounds, Scale = new Vector2(_scale.Factor) };
-        Screens = new ScreenStack(runtime.Time);
-        runtime.AddFrameSystem(Screens);
+        Screens = new ScreenStack(runtime);
 
         Overlay = new OverlayLayer();
         StatusLabel = new Label
@@ -69,7 +68,7 @@ public sealed class UiHost : IUiHost, IUiClock, IDisposable
 
     public UiTheme Theme { get; }
 
-    /// <summary>Attached screens, bottom first; their fades advance with the runtime's unscaled frame time.</summary>
+    /// <summary>Attached screens, bottom first; their fades are real-time tweens of the runtime.</summary>
     public ScreenStack Screens { get; }
 
     public UiScale Scale => _scale;
@@ -165,7 +164,11 @@ public sealed class UiHost : IUiHost, IUiClock, IDisposable
         }
 
         _disposed = true;
-        _runtime.RemoveFrameSystem(Screens);
+        while (Screens.Count > 0)
+        {
+            Screens.Remove(Screens[0]);
+        }
+
         if (ReferenceEquals(_runtime.FindService<IUiHost>(), this))
         {
             _runtime.SetService<IUiHost>(null);

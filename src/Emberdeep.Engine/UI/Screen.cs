@@ -1,3 +1,5 @@
+using Emberdeep.Engine.Tweening;
+
 namespace Emberdeep.Engine.UI;
 
 /// <summary>One screen on a <see cref="ScreenStack"/>: created hidden and transparent.</summary>
@@ -6,24 +8,18 @@ public sealed class Screen : IScreenView
     /// <summary>Share of a fade-in after which the screen's own input comes on.</summary>
     public const float InputOnAt = 0.75f;
 
-    // TODO(#4): the fade is a local linear stand-in; run it as a real-time tween once the tween library lands.
-    private FadeDirection _fade;
-    private float _from;
-    private float _to;
-    private float _elapsed;
-    private float _duration;
+    private readonly Action _inputOn;
+    private readonly Action _hidden;
+    private Sequence _fade;
 
     internal Screen(ScreenStack stack, string id)
     {
         Stack = stack;
         Id = id;
-    }
 
-    private enum FadeDirection
-    {
-        None,
-        In,
-        Out,
+        // Made once, so a show or hide allocates nothing once the tween pools are warm.
+        _inputOn = () => AcceptsInput = true;
+        _hidden = () => IsVisible = false;
     }
 
     public string Id { get; }
@@ -42,7 +38,7 @@ public sealed class Screen : IScreenView
 
     public float Alpha { get; private set; }
 
-    public bool IsFading => _fade != FadeDirection.None;
+    public bool IsFading => _fade.IsActive;
 
     /// <summary>Anything the host keeps with the screen (its widget tree).</summary>
     public object? Tag { get; set; }
@@ -56,7 +52,20 @@ public sealed class Screen : IScreenView
         IsVisible = true;
         BlocksInput = true;
         Stack.BringToFront(this);
-        Begin(FadeDirection.In, 1f, fadeSeconds);
+        float seconds = Length(fadeSeconds);
+        if (seconds == 0f)
+        {
+            Alpha = 1f;
+            AcceptsInput = true;
+            return;
+        }
+
+        var tweens = Stack.Tweens;
+        _fade = tweens.Sequence()
+            .Insert(0f, tweens.To(this, static s => s.Alpha, static (s, a) => s.Alpha = a, 1f, seconds).SetEase(Ease.Linear))
+            .InsertCallback(InputOnAt * seconds, _inputOn)
+            .UseRealTime()
+            .SetId(this);
     }
 
     public void Hide(float fadeSeconds)
@@ -65,61 +74,38 @@ public sealed class Screen : IScreenView
         IsShowing = false;
         BlocksInput = false;
         AcceptsInput = false;
-        Begin(FadeDirection.Out, 0f, fadeSeconds);
+        float seconds = Length(fadeSeconds);
+        if (seconds == 0f)
+        {
+            Alpha = 0f;
+            IsVisible = false;
+            return;
+        }
+
+        var tweens = Stack.Tweens;
+        _fade = tweens.Sequence()
+            .Insert(0f, tweens.To(this, static s => s.Alpha, static (s, a) => s.Alpha = a, 0f, seconds).SetEase(Ease.Linear))
+            .AppendCallback(_hidden)
+            .UseRealTime()
+            .SetId(this);
     }
 
     public void CompleteFade()
     {
-        if (_fade == FadeDirection.None)
+        if (_fade.IsActive)
         {
-            return;
+            _fade.Complete();
         }
 
-        Alpha = _to;
-        if (_fade == FadeDirection.In)
-        {
-            AcceptsInput = true;
-        }
-        else
-        {
-            IsVisible = false;
-        }
-
-        _fade = FadeDirection.None;
+        _fade = default;
     }
 
-    internal void Advance(float seconds)
+    /// <summary>Stops a running fade where it is, without its remaining steps (the screen is leaving the stack).</summary>
+    internal void StopFade()
     {
-        if (_fade == FadeDirection.None)
-        {
-            return;
-        }
-
-        _elapsed += seconds;
-        if (_elapsed >= _duration)
-        {
-            CompleteFade();
-            return;
-        }
-
-        float t = _elapsed / _duration;
-        Alpha = _from + ((_to - _from) * t);
-        if (_fade == FadeDirection.In && t >= InputOnAt)
-        {
-            AcceptsInput = true;
-        }
+        _fade.Kill();
+        _fade = default;
     }
 
-    private void Begin(FadeDirection direction, float to, float seconds)
-    {
-        _fade = direction;
-        _from = Alpha;
-        _to = to;
-        _elapsed = 0f;
-        _duration = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
-        if (_duration == 0f)
-        {
-            CompleteFade();
-        }
-    }
+    private static float Length(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
 }

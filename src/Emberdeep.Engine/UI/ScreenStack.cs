@@ -1,20 +1,24 @@
-using Emberdeep.Engine.Time;
+using Emberdeep.Engine.Tweening;
 
 namespace Emberdeep.Engine.UI;
 
 /// <summary>
 /// The attached screens in drawing order, bottom first, with their fades. Showing a screen raises it to
-/// the top. Fades advance after LateUpdate by the frame's unscaled time once the stack is added to the
-/// runtime as a frame system; a host that draws the screens reads the order, opacity and input switches
-/// from here. Main thread only.
+/// the top. Fades are real-time tweens of the runtime's tween manager, so they advance after LateUpdate
+/// by the frame's unscaled time and carry on while the game is paused. A host that draws the screens
+/// reads the order, opacity and input switches from here. Main thread only.
 /// </summary>
-public sealed class ScreenStack : IFrameSystem
+public sealed class ScreenStack
 {
     private readonly List<Screen> _screens = new();
-    private readonly Clock? _clock;
 
-    /// <param name="clock">The clock whose unscaled frame time drives the fades; null when the owner calls <see cref="Advance"/> itself.</param>
-    public ScreenStack(Clock? clock = null) => _clock = clock;
+    public ScreenStack(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        Tweens = Tweening.Tweens.Of(runtime);
+    }
+
+    internal TweenManager Tweens { get; }
 
     public int Count => _screens.Count;
 
@@ -34,7 +38,7 @@ public sealed class ScreenStack : IFrameSystem
         return screen;
     }
 
-    /// <summary>Takes a screen off the stack; false when it was not on it.</summary>
+    /// <summary>Takes a screen off the stack, stopping its fade where it is; false when it was not on it.</summary>
     public bool Remove(Screen screen)
     {
         if (!_screens.Remove(screen))
@@ -42,6 +46,7 @@ public sealed class ScreenStack : IFrameSystem
             return false;
         }
 
+        screen.StopFade();
         screen.Detached = true;
         Version++;
         return true;
@@ -87,28 +92,6 @@ public sealed class ScreenStack : IFrameSystem
         }
 
         return null;
-    }
-
-    /// <summary>Advances every running fade by <paramref name="realSeconds"/>.</summary>
-    public void Advance(float realSeconds)
-    {
-        if (!(realSeconds > 0f) || float.IsInfinity(realSeconds))
-        {
-            return;
-        }
-
-        for (int i = 0; i < _screens.Count; i++)
-        {
-            _screens[i].Advance(realSeconds);
-        }
-    }
-
-    void IFrameSystem.FrameStep(FramePhase phase)
-    {
-        if (phase == FramePhase.AfterLateUpdate && _clock is not null)
-        {
-            Advance(_clock.UnscaledDeltaTime);
-        }
     }
 
     internal void BringToFront(Screen screen)

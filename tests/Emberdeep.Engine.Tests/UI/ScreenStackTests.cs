@@ -12,9 +12,7 @@ public class ScreenStackTests
     {
         var host = new HeadlessHost(frameSeconds: Frame);
         host.Runtime.Time.TimeScale = 0f;
-        var stack = new ScreenStack(host.Runtime.Time);
-        host.Runtime.AddFrameSystem(stack);
-        return (host, stack);
+        return (host, new ScreenStack(host.Runtime));
     }
 
     public static TheoryData<int, float, bool, bool> FadeInTimeline => new()
@@ -121,73 +119,85 @@ public class ScreenStackTests
     [InlineData(float.PositiveInfinity)]
     public void A_fade_without_a_usable_length_happens_at_once(float seconds)
     {
-        var stack = new ScreenStack();
-        var screen = stack.Add("HUD");
+        var (host, stack) = PausedGame();
+        using (host)
+        {
+            var screen = stack.Add("HUD");
 
-        screen.Show(seconds);
-        Assert.True(screen.AcceptsInput && screen.Alpha == 1f && !screen.IsFading);
+            screen.Show(seconds);
+            Assert.True(screen.AcceptsInput && screen.Alpha == 1f && !screen.IsFading);
 
-        screen.Hide(seconds);
-        Assert.False(screen.IsVisible || screen.IsFading);
+            screen.Hide(seconds);
+            Assert.False(screen.IsVisible || screen.IsFading);
+        }
     }
 
     [Fact]
     public void A_blocking_modal_screen_keeps_the_screens_below_it_from_input()
     {
-        var stack = new ScreenStack();
-        var hud = stack.Add("HUD");
-        var pause = stack.Add("Pause", isModal: true);
-        hud.Show(0f);
-        pause.Show(0.5f);
+        var (host, stack) = PausedGame();
+        using (host)
+        {
+            var hud = stack.Add("HUD");
+            var pause = stack.Add("Pause", isModal: true);
+            hud.Show(0f);
+            pause.Show(0.5f);
 
-        // The modal blocks from the very start of its fade-in, before its own input is on.
-        Assert.False(stack.ReceivesInput(hud));
-        Assert.False(stack.ReceivesInput(pause));
-        Assert.Same(pause, stack.TopModal());
+            // The modal blocks from the very start of its fade-in, before its own input is on.
+            Assert.False(stack.ReceivesInput(hud));
+            Assert.False(stack.ReceivesInput(pause));
+            Assert.Same(pause, stack.TopModal());
 
-        stack.Advance(0.5f);
-        Assert.True(stack.ReceivesInput(pause));
-        Assert.False(stack.ReceivesInput(hud));
+            host.Step(8);
+            Assert.True(stack.ReceivesInput(pause));
+            Assert.False(stack.ReceivesInput(hud));
 
-        // A hide releases the screens below at its start, while the modal is still fading out.
-        pause.Hide(0.5f);
-        Assert.True(pause.IsVisible);
-        Assert.True(stack.ReceivesInput(hud));
-        Assert.Null(stack.TopModal());
+            // A hide releases the screens below at its start, while the modal is still fading out.
+            pause.Hide(0.5f);
+            Assert.True(pause.IsVisible);
+            Assert.True(stack.ReceivesInput(hud));
+            Assert.Null(stack.TopModal());
+        }
     }
 
     [Fact]
     public void Showing_a_screen_raises_it_above_the_others()
     {
-        var stack = new ScreenStack();
-        var menu = stack.Add("MainMenu");
-        var popup = stack.Add("Options", isModal: true);
-        popup.Show(0f);
-        menu.Show(0f);
-        int version = stack.Version;
+        var (host, stack) = PausedGame();
+        using (host)
+        {
+            var menu = stack.Add("MainMenu");
+            var popup = stack.Add("Options", isModal: true);
+            popup.Show(0f);
+            menu.Show(0f);
+            int version = stack.Version;
 
-        Assert.Same(menu, stack[1]);
-        Assert.Same(popup, stack[0]);
-        Assert.True(stack.ReceivesInput(menu));
+            Assert.Same(menu, stack[1]);
+            Assert.Same(popup, stack[0]);
+            Assert.True(stack.ReceivesInput(menu));
 
-        menu.Show(0f);
-        Assert.Equal(version, stack.Version);
+            menu.Show(0f);
+            Assert.Equal(version, stack.Version);
+        }
     }
 
     [Fact]
     public void A_removed_screen_leaves_the_stack_and_no_longer_covers_others()
     {
-        var stack = new ScreenStack();
-        var hud = stack.Add("HUD");
-        var popup = stack.Add("Rate", isModal: true);
-        hud.Show(0f);
-        popup.Show(0f);
+        var (host, stack) = PausedGame();
+        using (host)
+        {
+            var hud = stack.Add("HUD");
+            var popup = stack.Add("Rate", isModal: true);
+            hud.Show(0f);
+            popup.Show(0f);
 
-        Assert.True(stack.Remove(popup));
-        Assert.False(stack.Remove(popup));
-        Assert.False(stack.Contains(popup));
-        Assert.Equal(1, stack.Count);
-        Assert.True(stack.ReceivesInput(hud));
+            Assert.True(stack.Remove(popup));
+            Assert.False(stack.Remove(popup));
+            Assert.False(stack.Contains(popup));
+            Assert.Equal(1, stack.Count);
+            Assert.True(stack.ReceivesInput(hud));
+        }
     }
 
     [Fact]
@@ -202,27 +212,32 @@ public class ScreenStackTests
                 screens[i] = stack.Add("S" + i, isModal: i % 3 == 0);
             }
 
-            host.Step(2);
+            // One round first, so the tween pools hold every fade the measured rounds need.
+            ShowAndHide(host, screens);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int round = 0; round < 4; round++)
+            for (int round = 0; round < 3; round++)
             {
-                for (int i = 0; i < screens.Length; i++)
-                {
-                    if (round % 2 == 0)
-                    {
-                        screens[i].Show(0.25f);
-                    }
-                    else
-                    {
-                        screens[i].Hide(0.25f);
-                    }
-                }
-
-                host.Step(6);
+                ShowAndHide(host, screens);
                 _ = stack.ReceivesInput(screens[0]);
             }
 
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+    }
+
+    private static void ShowAndHide(HeadlessHost host, Screen[] screens)
+    {
+        for (int i = 0; i < screens.Length; i++)
+        {
+            screens[i].Show(0.25f);
+        }
+
+        host.Step(6);
+        for (int i = 0; i < screens.Length; i++)
+        {
+            screens[i].Hide(0.25f);
+        }
+
+        host.Step(6);
     }
 }
