@@ -44,6 +44,7 @@ public sealed class ThemeArt : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly List<ArtPiece> _pieces = new();
+    private readonly Dictionary<string, ArtPiece> _byName = new(StringComparer.Ordinal);
 
     public ThemeArt(GraphicsDevice device, float resolution)
     {
@@ -55,17 +56,30 @@ public sealed class ThemeArt : IDisposable
 
     public int Count => _pieces.Count;
 
-    /// <summary>Adds a piece and paints it at the current resolution.</summary>
+    /// <summary>Adds a piece and paints it at the current resolution. Names are unique: a second piece under the same name throws.</summary>
     public ArtPiece Add(string name, float width, float height, Action<ArtCanvas> paint, int border = 0)
         => Add(name, width, height, paint, new Thickness(border));
 
+    /// <inheritdoc cref="Add(string, float, float, Action{ArtCanvas}, int)"/>
     public ArtPiece Add(string name, float width, float height, Action<ArtCanvas> paint, Thickness border)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(paint);
+        if (_byName.ContainsKey(name))
+        {
+            throw new ArgumentException($"An art piece named '{name}' already exists.", nameof(name));
+        }
+
         var piece = new ArtPiece(name, new Vector2(width, height), border, paint);
         _pieces.Add(piece);
+        _byName.Add(name, piece);
         Repaint(piece);
         return piece;
     }
+
+    /// <summary>The piece called <paramref name="name"/>, painted now if it does not exist yet (screens built more than once share it).</summary>
+    public ArtPiece GetOrAdd(string name, float width, float height, Action<ArtCanvas> paint, int border = 0)
+        => _byName.TryGetValue(name, out var piece) ? piece : Add(name, width, height, paint, border);
 
     /// <summary>Repaints every piece for <paramref name="resolution"/> texels per unit (a no-op when unchanged).</summary>
     public void SetResolution(float resolution)
@@ -91,6 +105,7 @@ public sealed class ThemeArt : IDisposable
         }
 
         _pieces.Clear();
+        _byName.Clear();
     }
 
     private void Repaint(ArtPiece piece)

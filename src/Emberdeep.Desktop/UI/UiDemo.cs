@@ -26,14 +26,17 @@ public static class UiDemo
         ("Frostwarden Idol", 3, "Item level 14", "+20% Frost", Amulet),
     };
 
-    /// <summary>Builds the demo screen on <paramref name="host"/> and shows it with a short fade.</summary>
+    /// <summary>
+    /// Builds the demo screen on <paramref name="host"/> and shows it with a short fade. Detach the
+    /// returned view (<see cref="UiHost.Detach"/>) when the scene that showed it goes away.
+    /// </summary>
     public static IScreenView Build(UiHost host)
     {
         var theme = host.Theme;
         var root = new Panel();
         root.Widgets.Add(new Image
         {
-            Renderable = new ArtImage(theme.Art.Add("demo-backdrop", 480, 270, Backdrop)),
+            Renderable = new ArtImage(theme.Art.GetOrAdd("demo-backdrop", 480, 270, Backdrop)),
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Stretch,
         });
@@ -70,7 +73,7 @@ public static class UiDemo
         for (int i = 0; i < s_items.Length; i++)
         {
             var item = s_items[i];
-            var icon = new ArtImage(theme.Art.Add("demo-" + item.Name, 96, 96, item.Paint));
+            var icon = new ArtImage(theme.Art.GetOrAdd("demo-" + item.Name, 96, 96, item.Paint));
             cards[i] = Card(theme, icon, item.Name, item.Rarity, item.Level, item.Stat);
             int index = i;
             cards[i].TouchUp += (_, _) => strip.JumpToItem(index, animate: true);

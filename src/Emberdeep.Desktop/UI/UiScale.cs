@@ -16,8 +16,6 @@ public readonly record struct UiScale(float Factor, int LayoutWidth, int LayoutH
     /// <summary>Font resolutions are snapped to this many steps per unit, so a resize drag rebuilds fonts only now and then.</summary>
     public const int FontSteps = 24;
 
-    public static UiScale Identity => new(1f, 1920, ReferenceHeight, 1f);
-
     public static UiScale For(int pixelWidth, int pixelHeight)
     {
         pixelWidth = Math.Max(pixelWidth, 0);

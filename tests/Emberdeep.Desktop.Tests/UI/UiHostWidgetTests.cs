@@ -100,4 +100,43 @@ public class UiHostWidgetTests : IClassFixture<UiGameFixture>
         Assert.Same(ui.Theme.Font(UiFontFace.Body, UiTheme.BodySize), label.Font);
         Assert.Equal(UiScale.ReferenceHeight, ui.Desktop.Widgets[0].Bounds.Height);
     });
+
+    private sealed class PauseScreen
+    {
+        public int Resumes;
+
+        public void Resume() => Resumes++;
+    }
+
+    [GraphicsFact]
+    public void A_screen_attaches_through_the_view_registered_for_its_id() => _window.Run(game =>
+    {
+        var ui = game.Ui;
+        ui.RegisterView<PauseScreen>("Pause", static (screen, theme) =>
+        {
+            var resume = theme.Primary("Resume");
+            resume.HorizontalAlignment = HorizontalAlignment.Center;
+            resume.VerticalAlignment = VerticalAlignment.Center;
+            resume.Click += (_, _) => screen.Resume();
+            return new Panel { Widgets = { resume } };
+        }, isModal: true);
+        var pause = new PauseScreen();
+        Engine.UI.IUiHost host = ui;
+
+        var view = host.Attach("Pause", pause);
+        Assert.NotNull(view);
+        Assert.True(view!.IsModal);
+        view.Show(0f);
+        game.Frames(2);
+        var resume = ((Panel)ui.ContentOf(view)!).Widgets[0];
+        game.Click(CentreOf(resume));
+        Assert.Equal(1, pause.Resumes);
+
+        Assert.Null(host.Attach("Rate", pause));
+        Assert.Throws<ArgumentException>(() => host.Attach("Pause", new object()));
+        Assert.Throws<ArgumentException>(() => ui.RegisterView<PauseScreen>("Pause", static (_, _) => new Panel()));
+
+        host.Detach(view);
+        Assert.Equal(0, ui.Screens.Count);
+    });
 }
