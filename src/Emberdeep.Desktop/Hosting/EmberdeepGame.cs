@@ -3,6 +3,8 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Emberdeep.Desktop.Rendering;
+using Emberdeep.Engine.Rendering;
 using Myra;
 using Myra.Graphics2D.UI;
 using MyraDesktop = Myra.Graphics2D.UI.Desktop;
@@ -21,6 +23,9 @@ internal sealed class EmberdeepGame : XnaGame
     private MyraDesktop? _desktop;
     private Label? _statusLabel;
     private FontSystem? _fonts;
+    private Renderer? _renderer;
+    private readonly RenderFrame _frame = new();
+    private readonly SceneRenderCollector _collector = new();
     private int _framesRun;
     private bool _screenshotTaken;
     private double _fpsTimer;
@@ -51,6 +56,7 @@ internal sealed class EmberdeepGame : XnaGame
     {
         MyraEnvironment.Game = this;
         _fonts = UiFonts.Create(_session.Log);
+        _renderer = new Renderer(GraphicsDevice, _fonts);
         _statusLabel = new Label
         {
             Text = StatusText(0),
@@ -96,8 +102,15 @@ internal sealed class EmberdeepGame : XnaGame
             GraphicsDevice.SetRenderTarget(target);
         }
 
-        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new Color(18, 16, 22), 1f, 0);
+        var viewport = GraphicsDevice.Viewport;
+        using (_session.Runtime.MakeCurrent())
+        {
+            _collector.Collect(_session.Runtime, _frame, viewport.Width, viewport.Height);
+        }
+
+        _renderer!.Draw(_frame);
         _desktop?.Render();
+        _renderer.ResetStates();
 
         if (target is not null)
         {
@@ -122,6 +135,12 @@ internal sealed class EmberdeepGame : XnaGame
     {
         _session.End();
         base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        base.UnloadContent();
     }
 
     private void SaveScreenshot(RenderTarget2D target, string path)
