@@ -232,6 +232,10 @@ public sealed partial class Runtime
             StepFrameSystems(FramePhase.AfterLateUpdate);
             ProcessDestruction();
             ProcessPendingLoads();
+
+            // Presses and releases count for the frame in which they were fed (by devices before the
+            // step, or by code during it); from here on they belong to the past.
+            FindService<Input.InputRegistry>()?.BeginFrame();
         }
         finally
         {
