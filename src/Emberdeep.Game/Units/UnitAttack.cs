@@ -1,5 +1,3 @@
-using Emberdeep.Game.Actions;
-
 namespace Emberdeep.Game.Units;
 
 /// <summary>One attack of a combo: the action it runs and how it moves the combo on.</summary>
@@ -13,7 +11,6 @@ public sealed class Attack
     public Attack(Attack other)
     {
         Id = other.Id;
-        Action = other.Action;
         CountCombo = other.CountCombo;
         ResetCombo = other.ResetCombo;
         Range = other.Range;
@@ -22,7 +19,7 @@ public sealed class Attack
 
     public string Id = string.Empty;
 
-    public ActionComponent? Action;
+    // TODO(#5): the action component this attack runs, once the action base is on main.
 
     /// <summary>Finishing this attack advances the combo step.</summary>
     public bool CountCombo;

@@ -26,20 +26,3 @@ public interface IUnitHealthBar
     /// <summary>Returns the bar to its pool when it is in use and bound to <paramref name="unit"/>; otherwise nothing.</summary>
     void Unbind(UnitManager unit);
 }
-
-/// <summary>
-/// A particle system as the freeze effect drives it: at a simulation speed, stepped by hand, its live
-/// particles cut short when the frozen unit dies. Implemented by the presentation's particle component.
-/// </summary>
-public interface IEffectParticles
-{
-    float SimulationSpeed { get; set; }
-
-    int ParticleCount { get; }
-
-    /// <summary>Advances the system by <paramref name="seconds"/> with its children, without restarting it.</summary>
-    void Simulate(float seconds);
-
-    /// <summary>Sets the remaining lifetime of every live particle.</summary>
-    void SetRemainingLifetime(float seconds);
-}

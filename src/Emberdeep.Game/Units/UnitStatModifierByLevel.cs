@@ -60,7 +60,7 @@ public class UnitStatModifierByLevel : UnitBehaviour
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var stats = StatsOfUnit();
         if (_modifiers is not null || stats is null)

@@ -80,7 +80,7 @@ public class UnitStats : UnitBehaviour
     public float GetHealing() => GetStat(StatType.Healing);
 
     /// <summary>The stats are built on creation, before anything else of the unit reads them.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         Reset();

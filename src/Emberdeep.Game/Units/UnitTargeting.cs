@@ -1,5 +1,4 @@
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Units;
 
@@ -20,8 +19,9 @@ public class UnitTargeting : UnitBehaviour
     /// <summary>Chooses the target now, stores it and returns it.</summary>
     public virtual SceneObject? GetTarget()
     {
-        var hero = GameRules.MainPlayerUnit;
-        SetTarget(hero.Exists() ? hero!.Owner : null);
+        // TODO(#5): the hero is GameRules.MainPlayerUnit once the game rules are on main.
+        var hero = SceneObject.FindWithTag("Player");
+        SetTarget(hero.Exists() ? hero : null);
         return CurrentTarget;
     }
 
@@ -34,7 +34,7 @@ public class UnitTargeting : UnitBehaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (Unit is { } unit)
         {
@@ -42,7 +42,7 @@ public class UnitTargeting : UnitBehaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Unit is { } unit && ReferenceEquals(unit.Targeting, this))
         {
