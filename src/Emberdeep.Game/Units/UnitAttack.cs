@@ -11,6 +11,7 @@ public sealed class Attack
     public Attack(Attack other)
     {
         Id = other.Id;
+        Action = other.Action;
         CountCombo = other.CountCombo;
         ResetCombo = other.ResetCombo;
         Range = other.Range;
@@ -19,7 +20,7 @@ public sealed class Attack
 
     public string Id = string.Empty;
 
-    // TODO(#5): the action component this attack runs, once the action base is on main.
+    public ActionComponent? Action;
 
     /// <summary>Finishing this attack advances the combo step.</summary>
     public bool CountCombo;

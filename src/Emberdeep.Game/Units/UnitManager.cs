@@ -24,6 +24,12 @@ public class UnitManager : Component, IDamageable
     [NotCopied]
     private int _currentLayerMask = ~0;
 
+    [NotCopied]
+    private List<ActionComponent>? _actionScratch;
+
+    [NotCopied]
+    private bool _lethalHitInProgress;
+
     /// <summary>Raised once per life, after the death is reported to the game rules.</summary>
     public Action? OnDead { get; set; }
 
@@ -48,6 +54,9 @@ public class UnitManager : Component, IDamageable
 
     [field: NotCopied]
     public UnitStats? Stats { get; private set; }
+
+    [field: NotCopied]
+    public UnitElementalStats? ElementalStats { get; private set; }
 
     [field: NotCopied]
     public UnitStatModifierByLevel? LevelScaling { get; private set; }
@@ -105,7 +114,8 @@ public class UnitManager : Component, IDamageable
     /// </summary>
     public virtual void TakeDamage(float damage, DamageType type)
     {
-        if (Dead)
+        // A listener of the killing hit that hits again must not recurse into a unit that is about to die.
+        if (Dead || _lethalHitInProgress)
         {
             return;
         }
@@ -140,7 +150,16 @@ public class UnitManager : Component, IDamageable
             }
         }
 
-        OnDamageTaken?.Invoke(amount, type);
+        bool lethal = Health is not null && Health.CurrentHealth <= 0f;
+        _lethalHitInProgress = lethal;
+        try
+        {
+            OnDamageTaken?.Invoke(amount, type);
+        }
+        finally
+        {
+            _lethalHitInProgress = false;
+        }
 
         // A listener may already have killed the unit; death happens once per life.
         if (!Dead && Health is not null && Health.CurrentHealth <= 0f)
@@ -156,8 +175,7 @@ public class UnitManager : Component, IDamageable
     public void SetDead()
     {
         Attacker?.StopAllRoutines();
-
-        // TODO(#7): stop and terminate every action component of the unit and its active descendants.
+        EndActions();
         if (Animator.Exists())
         {
             Animator!.PlayDeath();
@@ -229,6 +247,7 @@ public class UnitManager : Component, IDamageable
         Layer = Owner.Layer;
         ModelBase = Transform.Find("Model") ?? Transform;
         Stats = GetComponent<UnitStats>();
+        ElementalStats = GetComponent<UnitElementalStats>();
         LevelScaling = GetComponent<UnitStatModifierByLevel>();
         Motor = GetComponent<UnitMotor>();
         Animator = GetComponent<UnitAnimator>();
@@ -349,6 +368,28 @@ public class UnitManager : Component, IDamageable
         }
 
         return 0f;
+    }
+
+    /// <summary>Stops every routine of every action of the unit and its active descendants, then ends each of them.</summary>
+    private void EndActions()
+    {
+        // Each unit has its own list: an action's end may kill another unit inside this loop.
+        var actions = _actionScratch ??= new List<ActionComponent>();
+        GetComponentsInChildren(actions);
+        for (int i = 0; i < actions.Count; i++)
+        {
+            actions[i].StopAllRoutines();
+        }
+
+        for (int i = 0; i < actions.Count; i++)
+        {
+            if (actions[i].Exists())
+            {
+                actions[i].Terminate();
+            }
+        }
+
+        actions.Clear();
     }
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;

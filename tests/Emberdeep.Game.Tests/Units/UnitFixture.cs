@@ -38,6 +38,9 @@ internal sealed class UnitFixture : IDisposable
     {
         var fixture = new UnitFixture(new HeadlessHost(frameSeconds: 0.02));
         fixture.Unit = fixture.Build(baseStats, extra, name);
+
+        // One frame so that every first-frame hook (health, level scaling) has run, as in play.
+        fixture.Host.Step();
         return fixture;
     }
 
@@ -170,4 +173,47 @@ internal sealed class RecordingSound : UnitSound
     public override void PlayDamage() => _log.Add("sound.damage");
 
     public override void PlayDeath() => _log.Add("sound.death");
+}
+
+internal sealed class RecordingDamageNumbers : IDamageNumbers
+{
+    public List<(float Damage, DamageType Type, float Scale)> Shown { get; } = new();
+
+    public void ShowDamageText(float damage, Vector3 position, DamageType type, float scale) => Shown.Add((damage, type, scale));
+}
+
+/// <summary>Targets whatever the test says; logs its reset.</summary>
+internal sealed class FixedTargeting : UnitTargeting
+{
+    private readonly List<string> _log;
+
+    public FixedTargeting(List<string> log) => _log = log;
+
+    public SceneObject? Next { get; set; }
+
+    public override SceneObject? GetTarget()
+    {
+        SetTarget(Next);
+        return CurrentTarget;
+    }
+
+    public override void Reset() => _log.Add("targeting.reset");
+}
+
+/// <summary>An action that records each trigger with its context.</summary>
+internal sealed class RecordingAction : ActionComponent
+{
+    public List<(SceneObject? Root, SceneObject? Origin, SceneObject? Target)> Triggers { get; } = new();
+
+    public int Terminations { get; private set; }
+
+    public Action? OnTrigger { get; set; }
+
+    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target)
+    {
+        Triggers.Add((root, origin, target));
+        OnTrigger?.Invoke();
+    }
+
+    public override void Terminate() => Terminations++;
 }
