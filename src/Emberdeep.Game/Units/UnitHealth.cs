@@ -78,7 +78,7 @@ public class UnitHealth : UnitBehaviour
         if (h > MaxHealth)
         {
             // Without a positive old maximum there is no fraction to keep: the unit is at full health.
-            _currentHealth = MaxHealth > 0f ? h * _currentHealth / MaxHealth : h;
+            _currentHealth = MaxHealth > 0f ? h * _currentHealth / MaxHealth : MathF.Max(h, 0f);
             OnHealthChanged?.Invoke();
         }
         else if (h < _currentHealth)
