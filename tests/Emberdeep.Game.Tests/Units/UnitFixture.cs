@@ -34,9 +34,9 @@ internal sealed class UnitFixture : IDisposable
 
     public static UnitFixture Create(params StatModifier[] baseStats) => Create(baseStats, null);
 
-    public static UnitFixture Create(StatModifier[] baseStats, Action<SceneObject>? extra, string name = "unit")
+    public static UnitFixture Create(StatModifier[] baseStats, Action<SceneObject>? extra, string name = "unit", double frameSeconds = 0.02)
     {
-        var fixture = new UnitFixture(new HeadlessHost(frameSeconds: 0.02));
+        var fixture = new UnitFixture(new HeadlessHost(frameSeconds: frameSeconds));
         fixture.Unit = fixture.Build(baseStats, extra, name);
 
         // One frame so that every first-frame hook (health, level scaling) has run, as in play.
@@ -67,6 +67,15 @@ internal sealed class UnitFixture : IDisposable
             unit.Sound = obj.GetComponent<RecordingSound>();
             return unit;
         });
+    }
+
+    /// <summary>Steps whole frames until game time reaches <paramref name="seconds"/>.</summary>
+    public void StepTo(float seconds)
+    {
+        while (Host.Runtime.Time.Time < seconds - 1e-4f)
+        {
+            Host.Step();
+        }
     }
 
     public void Dispose() => Host.Dispose();
@@ -203,7 +212,8 @@ internal sealed class FixedTargeting : UnitTargeting
 /// <summary>An action that records each trigger with its context.</summary>
 internal sealed class RecordingAction : ActionComponent
 {
-    public List<(SceneObject? Root, SceneObject? Origin, SceneObject? Target)> Triggers { get; } = new();
+    /// <summary>Every trigger's context; an empty value is recorded as null.</summary>
+    public List<(SceneObject Root, SceneObject Origin, SceneObject Target)> Triggers { get; } = new();
 
     public int Terminations { get; private set; }
 
@@ -211,7 +221,7 @@ internal sealed class RecordingAction : ActionComponent
 
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target)
     {
-        Triggers.Add((root, origin, target));
+        Triggers.Add((root!, origin!, target!));
         OnTrigger?.Invoke();
     }
 
