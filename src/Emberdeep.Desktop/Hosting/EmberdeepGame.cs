@@ -28,6 +28,7 @@ internal sealed class EmberdeepGame : XnaGame
     private Label? _statusLabel;
     private FontSystem? _fonts;
     private Renderer? _renderer;
+    private PlaceholderUi? _placeholders;
     private DesktopInput? _input;
     private IAudioOutput? _audio;
     private readonly RenderFrame _frame = new();
@@ -82,6 +83,7 @@ internal sealed class EmberdeepGame : XnaGame
 
         var root = new Panel();
         root.Widgets.Add(_statusLabel);
+        _placeholders = new PlaceholderUi(_session.Runtime, _fonts, root);
         _desktop = new MyraDesktop { Root = root };
     }
 
@@ -91,6 +93,11 @@ internal sealed class EmberdeepGame : XnaGame
         if (keyboard.IsKeyDown(Keys.F11) && !_previousKeyboard.IsKeyDown(Keys.F11))
         {
             _graphics.ToggleFullScreen();
+        }
+
+        if (keyboard.IsKeyDown(Keys.F5) && !_previousKeyboard.IsKeyDown(Keys.F5))
+        {
+            _placeholders?.CompleteFloor();
         }
 
         _previousKeyboard = keyboard;
@@ -110,6 +117,11 @@ internal sealed class EmberdeepGame : XnaGame
 
         _session.Runtime.Step(gameTime.ElapsedGameTime.TotalSeconds);
         _audio?.Update(_session.Runtime.Time.DeltaTime);
+        _placeholders?.Update();
+        if (_placeholders?.QuitRequested == true)
+        {
+            Exit();
+        }
         _framesRun++;
         CountFps(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);

@@ -41,6 +41,29 @@ internal sealed class GameSession : IDisposable
         {
             catalogue.AddOverlayDirectory(options.ContentDir);
         }
+
+        using (Runtime.MakeCurrent())
+        {
+            Emberdeep.Game.Content.GameScenes.Register(Runtime);
+        }
+    }
+
+    /// <summary>Loads the first scene: the one named on the command line, else the game's menu scene.</summary>
+    public void StartGame()
+    {
+        using var scope = Runtime.MakeCurrent();
+        if (Options.SceneName is { } name)
+        {
+            if (!Runtime.HasScene(name))
+            {
+                throw new Engine.Assets.ContentException(name, null, "no scene of that name (try --help)");
+            }
+
+            Runtime.LoadScene(name);
+            return;
+        }
+
+        Emberdeep.Game.Content.GameScenes.Start(Runtime);
     }
 
     public static string Version { get; } =
