@@ -1,6 +1,8 @@
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
+using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Units;
 
@@ -15,36 +17,22 @@ public sealed class WeaponTypeStunConfig
 }
 
 /// <summary>
-/// Damage settings shared by every unit: the stun damage of each weapon type. Loaded once from
-/// <c>Content/Data/DamageConfig.json</c>; every declared weapon type needs exactly one entry.
+/// Damage settings shared by every unit: the stun damage of each weapon type. Loaded once per runtime through
+/// <see cref="SingletonConfigAsset{T}.Instance"/>; every declared weapon type needs exactly one entry.
 /// </summary>
-public sealed class DamageConfig : IValidatable
+// TODO(#6): the start-up still loads the empty stand-in of the same name from Config/DamageConfig.json; once it
+// is retired this asset takes over that path.
+public sealed class DamageConfig : SingletonConfigAsset<DamageConfig>, IConfigAsset<DamageConfig>, IValidatable
 {
-    public const string AssetPath = "DamageConfig.json";
+    public static string AssetPath => "DamageConfig.json";
+
+    public static JsonTypeInfo<DamageConfig> JsonTypeInfo => UnitsJsonContext.Default.DamageConfig;
 
     [JsonIgnore]
     private Dictionary<WeaponType, float>? _stunByWeapon;
 
     [JsonPropertyName("weaponsStunDamages")]
     public WeaponTypeStunConfig[] WeaponsStunDamages { get; set; } = Array.Empty<WeaponTypeStunConfig>();
-
-    // TODO(#5): reach it through SingletonConfigAsset once the start-up loads configuration assets.
-    /// <summary>The runtime's configuration, loaded from the asset catalogue on first use.</summary>
-    public static DamageConfig Instance
-    {
-        get
-        {
-            var runtime = Runtime.Current;
-            var config = runtime.FindService<DamageConfig>();
-            if (config is null)
-            {
-                config = runtime.Service<AssetCatalogue>().Load(AssetPath, UnitsJsonContext.Default.DamageConfig);
-                runtime.SetService(config);
-            }
-
-            return config;
-        }
-    }
 
     /// <summary>The stun damage of a weapon type; an unconfigured type logs and deals none.</summary>
     public float GetStunDamage(WeaponType type)
@@ -58,8 +46,8 @@ public sealed class DamageConfig : IValidatable
         return 0f;
     }
 
-    /// <summary>Builds the lookup table; a weapon type listed twice is refused.</summary>
-    public void Initialize()
+    /// <summary>Builds the lookup table when the asset is loaded; a weapon type listed twice is refused.</summary>
+    public void BuildLookup()
     {
         var table = new Dictionary<WeaponType, float>(WeaponsStunDamages.Length);
         for (int i = 0; i < WeaponsStunDamages.Length; i++)
@@ -87,7 +75,7 @@ public sealed class DamageConfig : IValidatable
 
         try
         {
-            Initialize();
+            BuildLookup();
         }
         catch (ContentException e)
         {
@@ -100,11 +88,17 @@ public sealed class DamageConfig : IValidatable
         }
     }
 
+    protected override void OnCreated()
+    {
+        BuildLookup();
+        Initialize();
+    }
+
     private Dictionary<WeaponType, float> Lookup()
     {
         if (_stunByWeapon is null)
         {
-            Initialize();
+            BuildLookup();
         }
 
         return _stunByWeapon!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Units;
 
@@ -10,7 +11,7 @@ namespace Emberdeep.Game.Units;
 /// physics step and into attacks and skills each frame; it dies, revives and is reset when its pool hands it
 /// out again.
 /// </summary>
-public class UnitManager : Component, IDamageable
+public class UnitManager : PoolableComponent, IDamageable
 {
     /// <summary>The unit's kind; the template registry keys templates by it.</summary>
     public UnitType Type;
@@ -89,6 +90,10 @@ public class UnitManager : Component, IDamageable
     // TODO(#6): the capsule collider and the rigid body once the physics layer is on main.
     [field: NotCopied]
     public Collider? Collider { get; private set; }
+
+    /// <summary>The radius and height of the unit's body; effects attached to the unit are scaled to them.</summary>
+    // TODO(#6): read the capsule collider once the physics layer is on main.
+    public (float Radius, float Height) BodySize => (0.5f, 2f);
 
     /// <summary>The movement input of the last physics step.</summary>
     public Vector3 Movement { get; private set; }
@@ -190,7 +195,7 @@ public class UnitManager : Component, IDamageable
         Enabled = false;
         SetBodyActive(false);
 
-        // TODO(#5): GameRules.UnitDead(this) (PlayerDead first for the hero, then UnitDead).
+        GameRules.UnitDead(this);
         OnDead?.Invoke();
     }
 
@@ -211,9 +216,9 @@ public class UnitManager : Component, IDamageable
     /// The pool hands the unit out: alive, hooks, collider and body on, then every component reset in a fixed
     /// order. The level scaling goes back right after the stats reset, so it counts for everything after it.
     /// </summary>
-    public virtual void OnPoolActivate()
+    public override void OnPoolActivate()
     {
-        // TODO(#5): base.OnPoolActivate() once UnitManager derives from PoolableComponent.
+        base.OnPoolActivate();
         Dead = false;
         Enabled = true;
         SetBodyActive(true);
@@ -236,11 +241,8 @@ public class UnitManager : Component, IDamageable
         }
     }
 
-    /// <summary>The pool takes the unit back; only the base work (the object is deactivated).</summary>
-    public virtual void OnPoolDeactivate()
-    {
-        // TODO(#5): base.OnPoolDeactivate() once UnitManager derives from PoolableComponent.
-    }
+    /// <summary>The pool takes the unit back; only the base work (the object is deactivated, which ends its afflictions).</summary>
+    public override void OnPoolDeactivate() => base.OnPoolDeactivate();
 
     protected override void Awake()
     {

@@ -1,4 +1,5 @@
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Units;
 
@@ -19,9 +20,8 @@ public class UnitTargeting : UnitBehaviour
     /// <summary>Chooses the target now, stores it and returns it.</summary>
     public virtual SceneObject? GetTarget()
     {
-        // TODO(#5): the hero is GameRules.MainPlayerUnit once the game rules are on main.
-        var hero = SceneObject.FindWithTag("Player");
-        SetTarget(hero.Exists() ? hero : null);
+        var hero = GameRules.MainPlayerUnit;
+        SetTarget(hero.Exists() ? hero!.Owner : null);
         return CurrentTarget;
     }
 

@@ -47,14 +47,21 @@ internal sealed class UnitFixture : IDisposable
     public static StatModifier Set(StatType stat, float value) => new(stat, StatModifierOperation.Set, value);
 
     /// <summary>A unit object built in one batch, so every Awake sees all of its siblings.</summary>
-    public UnitManager Build(StatModifier[] baseStats, Action<SceneObject>? extra, string name = "unit")
+    public UnitManager Build(StatModifier[] baseStats, Action<SceneObject>? extra, string name = "unit", bool playerHealth = false)
     {
         var log = Log;
         return Host.Runtime.BuildBatched(() =>
         {
             var obj = new SceneObject(name);
             obj.AddComponent<UnitStats>().BaseStats = baseStats;
-            obj.AddComponent<UnitHealth>();
+            if (playerHealth)
+            {
+                obj.AddComponent<PlayerHealth>();
+            }
+            else
+            {
+                obj.AddComponent<UnitHealth>();
+            }
 
             obj.AddComponent<UnitStates>();
             obj.AddComponent(new RecordingMotor(log));
