@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Diagnostics;
+using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Units;
@@ -336,5 +337,33 @@ public class FreezeTests
         Assert.Equal(4f, f.Stats.MovSpeed);
         Assert.False(instance.GetComponent<PoolableComponent>()!.IsActive);
         Assert.NotNull(FreezeController.Apply(f.Unit, 1f, null, new[] { Slow() }));
+    }
+
+    [Fact]
+    public void The_frozen_units_death_cuts_the_ice_shards_short_and_the_ice_speed_follows_the_length()
+    {
+        using var f = Target();
+        var template = DamageOverTimeTests.EffectTemplate(f);
+        var cold = template.AddComponent<ColdFX>();
+        var ice = new SceneObject("ice", template.Transform).AddComponent<ParticleEmitter>();
+        var shards = new SceneObject("shards", template.Transform).AddComponent<ParticleEmitter>();
+        shards.Burst = 30;
+        shards.RatePerSecond = 0f;
+        shards.Looping = false;
+        shards.Duration = 0.01f;
+        shards.StartLifetime = 10f;
+        cold.ScaledParticleSystems.Add(ice);
+        cold.DeathParticleSystems.Add(shards);
+
+        var freeze = FreezeController.Apply(f.Unit, 3f, template, new[] { Slow() })!;
+        var effect = freeze.VfxInstance!.GetComponent<ColdFX>()!;
+        f.Host.Step(4);
+        Assert.Equal(1f / 0.6f, effect.SimulationSpeed, 4);
+        Assert.Equal(30, effect.DeathParticleSystems[0].LiveCount);
+
+        f.Unit.TakeDamage(1000f, DamageType.Physical);
+        f.Host.Step();
+
+        Assert.Equal(0, effect.DeathParticleSystems[0].LiveCount);
     }
 }
