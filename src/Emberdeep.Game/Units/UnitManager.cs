@@ -241,9 +241,6 @@ public class UnitManager : PoolableComponent, IDamageable
         }
     }
 
-    /// <summary>The pool takes the unit back; only the base work (the object is deactivated, which ends its afflictions).</summary>
-    public override void OnPoolDeactivate() => base.OnPoolDeactivate();
-
     protected override void Awake()
     {
         Layer = Owner.Layer;
