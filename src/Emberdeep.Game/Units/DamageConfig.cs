@@ -20,11 +20,9 @@ public sealed class WeaponTypeStunConfig
 /// Damage settings shared by every unit: the stun damage of each weapon type. Loaded once per runtime through
 /// <see cref="SingletonConfigAsset{T}.Instance"/>; every declared weapon type needs exactly one entry.
 /// </summary>
-// TODO(#6): the start-up still loads the empty stand-in of the same name from Config/DamageConfig.json; once it
-// is retired this asset takes over that path.
 public sealed class DamageConfig : SingletonConfigAsset<DamageConfig>, IConfigAsset<DamageConfig>, IValidatable
 {
-    public static string AssetPath => "DamageConfig.json";
+    public static string AssetPath => "Config/DamageConfig.json";
 
     public static JsonTypeInfo<DamageConfig> JsonTypeInfo => UnitsJsonContext.Default.DamageConfig;
 
