@@ -1,3 +1,4 @@
+using Emberdeep.Game.Economy;
 using Microsoft.Xna.Framework;
 
 namespace Emberdeep.Desktop.UI;
@@ -55,4 +56,14 @@ public static class UiPalette
         3 => RarityEpic,
         _ => RarityCommon,
     };
+
+    /// <summary>Frame and name colour of an item's rarity.</summary>
+    public static Color Rarity(ItemRarity rarity) => Rarity(TierOf(rarity));
+
+    /// <summary>The tier (0 Common … 3 Epic) of a rarity; a set of rarities reads as its highest, an empty set as Common.</summary>
+    public static int TierOf(ItemRarity rarity)
+        => (rarity & ItemRarity.Epic) != 0 ? 3
+        : (rarity & ItemRarity.Rare) != 0 ? 2
+        : (rarity & ItemRarity.Magic) != 0 ? 1
+        : 0;
 }
