@@ -27,6 +27,8 @@ public sealed class SnapScrollView : Container
     private float _pressX;
     private float _lastX;
     private float _arrangedOffset = float.NaN;
+    private int _spacing = 24;
+    private bool _itemsFillView;
 
     public SnapScrollView(IUiClock clock)
     {
@@ -38,7 +40,15 @@ public sealed class SnapScrollView : Container
     public SnapScroller Scroller { get; } = new();
 
     /// <summary>Gap between items, in layout units.</summary>
-    public int Spacing { get; set; } = 24;
+    public int Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            InvalidateMeasure();
+        }
+    }
 
     public SnapAlignment Alignment
     {
@@ -47,7 +57,15 @@ public sealed class SnapScrollView : Container
     }
 
     /// <summary>Every item as wide as the view (full-width pages); otherwise each keeps its own width.</summary>
-    public bool ItemsFillView { get; set; }
+    public bool ItemsFillView
+    {
+        get => _itemsFillView;
+        set
+        {
+            _itemsFillView = value;
+            InvalidateMeasure();
+        }
+    }
 
     /// <summary>Pointer travel, in layout units, after which a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 12f;
