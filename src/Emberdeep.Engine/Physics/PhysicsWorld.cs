@@ -1,0 +1,733 @@
+using System.Numerics;
+using Emberdeep.Engine.Scene;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Emberdeep.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime, over Jitter2. Made on first use by <see cref="For"/> (colliders and rigid
+/// bodies call it when they are enabled) and stepped by the runtime once per fixed step, after every
+/// FixedUpdate: kinematic and static objects moved by game code are carried to their bodies, the engine
+/// steps, dynamic bodies write their poses to their transforms, then trigger and contact enter/stay/exit
+/// callbacks run. Everything here is main-thread only; queries must not be made from another thread.
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
+{
+    private static readonly Action<Arbiter> s_frictionless = static arbiter => arbiter.Handle.Data.Friction = 0f;
+
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly PairFilter _filter;
+    private readonly List<Collider> _statics = new();
+    private readonly List<Rigidbody> _rigidbodies = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private readonly List<Arbiter> _arbiterScratch = new();
+    private ulong _nextActivation;
+    private float _dampingStep = 0.02f;
+    private bool _disposed;
+
+    private PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World();
+        _filter = new PairFilter(this, _world.NarrowPhaseFilter);
+        _world.NarrowPhaseFilter = _filter;
+        _world.BroadPhaseFilter = _filter;
+        CollisionMatrix = new LayerCollisionMatrix();
+        CollisionMatrix.Changed += OnMatrixChanged;
+        runtime.LayerChanged += OnLayerChanged;
+        runtime.ComponentLifecycle += OnComponentLifecycle;
+        InitializeQueries();
+    }
+
+    /// <summary>The physics world of <paramref name="runtime"/>, made and registered for fixed steps on first use.</summary>
+    public static PhysicsWorld For(Runtime runtime)
+    {
+        var world = runtime.FindService<PhysicsWorld>();
+        if (world is null)
+        {
+            world = new PhysicsWorld(runtime);
+            runtime.SetService(world);
+            runtime.AddFixedStepSystem(world);
+            runtime.OwnDisposable(world);
+        }
+
+        return world;
+    }
+
+    /// <summary>Which layers collide with which, for contacts and trigger reports (queries use their own masks).</summary>
+    public LayerCollisionMatrix CollisionMatrix { get; }
+
+    /// <summary>Steps the engine on its worker threads. Off by default, which keeps runs reproducible.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report trigger colliders; true by
+    /// default, so a query sees everything on its mask unless it asks to ignore triggers.
+    /// </summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Engine substeps per fixed step (1 by default); more is steadier and slower.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = value;
+    }
+
+    /// <summary>Number of bodies the engine simulates this step (awake dynamic and moving kinematic ones).</summary>
+    public int AwakeBodyCount => _world.RawData.ActiveRigidBodies.Length;
+
+    /// <summary>Makes two colliders pass through each other (contacts and trigger reports) until undone or either leaves the world.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (ReferenceEquals(a, b))
+        {
+            return;
+        }
+
+        if (ignore)
+        {
+            if (_ignores.Add((a, b)))
+            {
+                _ignores.Add((b, a));
+                (a._ignored ??= new List<Collider>()).Add(b);
+                (b._ignored ??= new List<Collider>()).Add(a);
+                RemoveArbiterBetween(a, b);
+            }
+        }
+        else if (_ignores.Remove((a, b)))
+        {
+            _ignores.Remove((b, a));
+            a._ignored?.Remove(b);
+            b._ignored?.Remove(a);
+        }
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => a._ignored is { Count: > 0 } && _ignores.Contains((a, b));
+
+    /// <summary>One fixed step; called by the runtime.</summary>
+    public void FixedStep(float deltaTime)
+    {
+        if (_disposed || !(deltaTime > 0f))
+        {
+            return;
+        }
+
+        var scope = _runtime.MakeCurrent();
+        try
+        {
+            if (deltaTime != _dampingStep)
+            {
+                _dampingStep = deltaTime;
+                for (int i = 0; i < _rigidbodies.Count; i++)
+                {
+                    ApplySettings(_rigidbodies[i]);
+                }
+            }
+
+            SyncStatics();
+            PrepareBodies(deltaTime);
+            _world.Step(deltaTime, MultiThreaded);
+            FinishBodies();
+            UpdatePairs();
+            DispatchEvents();
+        }
+        finally
+        {
+            scope.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _runtime.LayerChanged -= OnLayerChanged;
+        _runtime.ComponentLifecycle -= OnComponentLifecycle;
+        _world.Dispose();
+    }
+
+    internal static Vector3 ApplyInverseInertia(JitterBody body, Vector3 torque)
+        => JVector.Transform(torque, body.Data.InverseInertiaWorld);
+
+    // ---- colliders -------------------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c._shape is not null || !c.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        c._world = this;
+        var rb = FindRigidbody(c.Owner, null);
+        c._listenerVersion = -1;
+        if (rb is null)
+        {
+            var body = c._staticBody;
+            if (body is null)
+            {
+                body = _world.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.Tag = c;
+                c._staticBody = body;
+            }
+
+            var t = c.Transform;
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+            var shape = BuildShape(c, Vector3.Zero, Quaternion.Identity);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c._syncedPose = t.LocalToWorld;
+            c._staticIndex = _statics.Count;
+            _statics.Add(c);
+        }
+        else
+        {
+            AttachTo(c, rb);
+        }
+
+        if (c.IsTrigger)
+        {
+            c._triggerIndex = _triggers.Count;
+            _triggers.Add(c);
+        }
+    }
+
+    internal void RemoveCollider(Collider c) => RemoveCollider(c, keepIgnores: false);
+
+    internal void RebuildCollider(Collider c)
+    {
+        if (c._shape is null)
+        {
+            return;
+        }
+
+        RemoveCollider(c, keepIgnores: true);
+        AddCollider(c);
+    }
+
+    internal void ReleaseCollider(Collider c)
+    {
+        RemoveCollider(c, keepIgnores: false);
+        if (c._staticBody is { } body && !_disposed)
+        {
+            _world.Remove(body);
+        }
+
+        c._staticBody = null;
+    }
+
+    private void RemoveCollider(Collider c, bool keepIgnores)
+    {
+        var shape = c._shape;
+        if (shape is null)
+        {
+            return;
+        }
+
+        c._shape = null;
+        if (!_disposed)
+        {
+            shape.RigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        if (c._attached is { } rb)
+        {
+            c._attached = null;
+            rb._colliders!.Remove(c);
+            ApplyMass(rb);
+        }
+        else
+        {
+            SwapRemove(_statics, c, ref c._staticIndex, static (x, i) => x._staticIndex = i);
+        }
+
+        if (c._triggerIndex >= 0)
+        {
+            SwapRemove(_triggers, c, ref c._triggerIndex, static (x, i) => x._triggerIndex = i);
+        }
+
+        if (!keepIgnores)
+        {
+            ClearIgnores(c);
+        }
+    }
+
+    private void AttachTo(Collider c, Rigidbody rb)
+    {
+        RelativePose(c, rb, out var relativePosition, out var relativeRotation);
+        var shape = BuildShape(c, relativePosition, relativeRotation);
+        rb._body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c._attached = rb;
+        c._syncedPose = c.Transform.LocalToWorld;
+        (rb._colliders ??= new List<Collider>()).Add(c);
+        ApplyMass(rb);
+    }
+
+    private ColliderShape BuildShape(Collider c, Vector3 relativePosition, Quaternion relativeRotation)
+    {
+        var scale = Vector3.Abs(c.Transform.LossyScale);
+        var primitive = c.CreatePrimitive(scale);
+        var offset = relativePosition + Vector3.Transform(c.LocalCentre * scale, relativeRotation);
+        var rotation = JMatrix.CreateFromQuaternion(relativeRotation);
+        var shape = new ColliderShape(c, primitive, offset, rotation) { ActivationId = ++_nextActivation };
+        c._shape = shape;
+        return shape;
+    }
+
+    /// <summary>The nearest rigid body in the world on <paramref name="obj"/> or an ancestor, skipping <paramref name="except"/>.</summary>
+    private static Rigidbody? FindRigidbody(SceneObject obj, Rigidbody? except)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject._components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody rb && rb._inWorld && !ReferenceEquals(rb, except))
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // ---- rigid bodies ----------------------------------------------------------------------------------
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (_disposed || rb._inWorld || !rb.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        rb._world = this;
+        var body = rb._body;
+        if (body is null)
+        {
+            body = _world.CreateRigidBody();
+            body.Tag = rb;
+            rb._body = body;
+        }
+
+        var t = rb.Transform;
+        rb._inWorld = true;
+        rb._index = _rigidbodies.Count;
+        _rigidbodies.Add(rb);
+        ApplyMotionType(rb);
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        rb._kinematicVelocity = Vector3.Zero;
+        rb._hasMoveTarget = false;
+        rb._hasRotationTarget = false;
+        rb._pendingVelocity = Vector3.Zero;
+        rb._pendingAngular = Vector3.Zero;
+        rb._injected = Vector3.Zero;
+        MarkSynced(rb);
+        ApplySettings(rb);
+
+        // Colliders already in the world below this body (static, or on an ancestor's body) now move with it.
+        _colliderScratch.Clear();
+        CollectColliders(rb.Owner, rb, _colliderScratch);
+        for (int i = 0; i < _colliderScratch.Count; i++)
+        {
+            var c = _colliderScratch[i];
+            if (c._shape is not null && !ReferenceEquals(c._attached, rb))
+            {
+                RemoveCollider(c, keepIgnores: true);
+                AddCollider(c);
+            }
+        }
+
+        _colliderScratch.Clear();
+        ApplyMass(rb);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (!rb._inWorld)
+        {
+            return;
+        }
+
+        rb._inWorld = false;
+        SwapRemove(_rigidbodies, rb, ref rb._index, static (x, i) => x._index = i);
+        _colliderScratch.Clear();
+        if (rb._colliders is { } colliders)
+        {
+            _colliderScratch.AddRange(colliders);
+        }
+
+        // Its colliders fall back to an ancestor's body or become static, unless they are leaving too.
+        for (int i = 0; i < _colliderScratch.Count; i++)
+        {
+            var c = _colliderScratch[i];
+            RemoveCollider(c, keepIgnores: true);
+            if (c.IsActiveAndEnabled)
+            {
+                AddCollider(c);
+            }
+            else
+            {
+                ClearIgnores(c);
+            }
+        }
+
+        _colliderScratch.Clear();
+        if (rb._body is { } body && !_disposed)
+        {
+            // Parked: a shapeless static body costs nothing per step and is reused on the next activation.
+            body.MotionType = MotionType.Static;
+        }
+    }
+
+    internal void ReleaseRigidbody(Rigidbody rb)
+    {
+        RemoveRigidbody(rb);
+        if (rb._body is { } body && !_disposed)
+        {
+            _world.Remove(body);
+        }
+
+        rb._body = null;
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        if (!rb._inWorld || rb._body is not { } body)
+        {
+            return;
+        }
+
+        var velocity = body.MotionType == MotionType.Static ? JVector.Zero : body.Velocity;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic)
+        {
+            // A kinematic body keeps moving at its velocity only if game code set one.
+            rb._kinematicVelocity = Vector3.Zero;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            body.Velocity = velocity;
+            ApplyMass(rb);
+        }
+
+        body.SetActivationState(true);
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        if (!rb._inWorld || rb._body is not { } body || rb.IsKinematic)
+        {
+            return;
+        }
+
+        body.SetMassInertia(rb.Mass);
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        if (!rb._inWorld || rb._body is not { } body)
+        {
+            return;
+        }
+
+        body.AffectedByGravity = rb.UseGravity;
+        body.Damping = (DampingFactor(rb.Drag), DampingFactor(rb.AngularDrag));
+        var allowed = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        if (body.AllowedMotion != allowed)
+        {
+            body.AllowedMotion = allowed;
+        }
+
+        // Unsubscribing first keeps exactly one handler whatever the previous setting was.
+        body.BeginCollide -= s_frictionless;
+        if (rb.FreezeRotation)
+        {
+            body.BeginCollide += s_frictionless;
+        }
+    }
+
+    private float DampingFactor(float drag) => drag <= 0f ? 0f : Math.Clamp(1f - MathF.Exp(-drag * _dampingStep), 0f, 1f);
+
+    private static void CollectColliders(SceneObject obj, Rigidbody owner, List<Collider> results)
+    {
+        var components = obj._components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Rigidbody other && other._inWorld && !ReferenceEquals(other, owner))
+            {
+                // A nested body keeps its own subtree.
+                return;
+            }
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c)
+            {
+                results.Add(c);
+            }
+        }
+
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectColliders(children[i].SceneObject, owner, results);
+        }
+    }
+
+    // ---- stepping --------------------------------------------------------------------------------------
+
+    private void SyncStatics()
+    {
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var t = c.Transform;
+            var pose = t.LocalToWorld;
+            if (pose == c._syncedPose)
+            {
+                continue;
+            }
+
+            if (ScaleOf(pose) != ScaleOf(c._syncedPose))
+            {
+                // A new scale needs a new primitive; the rebuild moves the collider to the end of the list.
+                RebuildCollider(c);
+                i--;
+                continue;
+            }
+
+            var body = c._shape!.RigidBody;
+            body.Position = pose.Translation;
+            body.Orientation = t.Rotation;
+            c._syncedPose = pose;
+        }
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        float inverseDt = 1f / dt;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            var body = rb._body!;
+            var t = rb.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (position != rb._syncedPosition || rotation != rb._syncedRotation)
+            {
+                body.Position = position;
+                body.Orientation = rotation;
+                MarkSynced(rb);
+            }
+
+            SyncChildColliders(rb);
+            if (rb._hasRotationTarget)
+            {
+                rb._hasRotationTarget = false;
+                if (rb._rotationTarget != (Quaternion)body.Orientation)
+                {
+                    body.Orientation = rb._rotationTarget;
+                }
+            }
+
+            if (rb._hasMoveTarget)
+            {
+                rb._hasMoveTarget = false;
+                var move = (rb._moveTarget - (Vector3)body.Position) * inverseDt;
+                if (rb.IsKinematic)
+                {
+                    body.Velocity = move;
+                    rb._injected = move;
+                }
+                else if (move != Vector3.Zero)
+                {
+                    body.Velocity += move;
+                    rb._injected = move;
+                }
+            }
+
+            if (rb._pendingVelocity != Vector3.Zero)
+            {
+                body.Velocity += rb._pendingVelocity * dt;
+                rb._pendingVelocity = Vector3.Zero;
+            }
+
+            if (rb._pendingAngular != Vector3.Zero)
+            {
+                body.AngularVelocity += rb._pendingAngular * dt;
+                rb._pendingAngular = Vector3.Zero;
+            }
+
+            rb._awakeBefore = body.IsActive;
+        }
+    }
+
+    private void FinishBodies()
+    {
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            var body = rb._body!;
+            if (rb._injected != Vector3.Zero)
+            {
+                if (rb.IsKinematic)
+                {
+                    body.Velocity = rb._kinematicVelocity;
+                }
+                else
+                {
+                    // Take back what is left of the move along its direction, never more: what contacts removed
+                    // stays removed, and what they added (a push from another body) stays.
+                    var injected = rb._injected;
+                    float length = injected.Length();
+                    var direction = injected / length;
+                    Vector3 velocity = body.Velocity;
+                    float along = Math.Clamp(Vector3.Dot(velocity, direction), 0f, length);
+                    body.Velocity = velocity - (direction * along);
+                }
+
+                rb._injected = Vector3.Zero;
+            }
+
+            Vector3 position = body.Position;
+            Quaternion rotation = body.Orientation;
+            if (position != rb._bodyPosition || rotation != rb._bodyRotation)
+            {
+                var t = rb.Transform;
+                if (position != rb._bodyPosition)
+                {
+                    t.Position = position;
+                }
+
+                if (rotation != rb._bodyRotation)
+                {
+                    t.Rotation = rotation;
+                }
+
+                MarkSynced(rb);
+            }
+        }
+    }
+
+    private static void MarkSynced(Rigidbody rb)
+    {
+        var body = rb._body!;
+        var t = rb.Transform;
+        rb._bodyPosition = body.Position;
+        rb._bodyRotation = body.Orientation;
+        rb._syncedPosition = t.Position;
+        rb._syncedRotation = t.Rotation;
+    }
+
+    private void SyncChildColliders(Rigidbody rb)
+    {
+        var colliders = rb._colliders;
+        if (colliders is null)
+        {
+            return;
+        }
+
+        var owner = rb.Owner;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (ReferenceEquals(c.Owner, owner))
+            {
+                continue;
+            }
+
+            var pose = c.Transform.LocalToWorld;
+            if (pose == c._syncedPose)
+            {
+                continue;
+            }
+
+            if (ScaleOf(pose) != ScaleOf(c._syncedPose))
+            {
+                // The rebuild appends the collider again; look at this index once more.
+                RemoveCollider(c, keepIgnores: true);
+                AddCollider(c);
+                i--;
+                continue;
+            }
+
+            // A child collider moved relative to its body (an animated hit box): move its shape in place, so its
+            // open pairs carry on.
+            RelativePose(c, rb, out var relativePosition, out var relativeRotation);
+            var shape = c._shape!;
+            var scale = Vector3.Abs(c.Transform.LossyScale);
+            shape.Translation = relativePosition + Vector3.Transform(c.LocalCentre * scale, relativeRotation);
+            shape.Transformation = JMatrix.CreateFromQuaternion(relativeRotation);
+            c._syncedPose = pose;
+        }
+    }
+
+    private static void RelativePose(Collider c, Rigidbody rb, out Vector3 position, out Quaternion rotation)
+    {
+        var rbTransform = rb.Transform;
+        var t = c.Transform;
+        if (ReferenceEquals(t, rbTransform))
+        {
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+
+        var inverse = Quaternion.Inverse(rbTransform.Rotation);
+        position = Vector3.Transform(t.Position - rbTransform.Position, inverse);
+        rotation = Quaternion.Normalize(inverse * t.Rotation);
+    }
+
+    private static Vector3 ScaleOf(in Matrix4x4 m) => new(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        new Vector3(m.M21, m.M22, m.M23).LengthSquared(),
+        new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+
+    private static void SwapRemove<T>(List<T> list, T item, ref int index, Action<T, int> setIndex)
+        where T : class
+    {
+        int i = index;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item))
+        {
+            return;
+        }
+
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            setIndex(moved, i);
+        }
+
+        list.RemoveAt(last);
+        index = -1;
+    }
+}
