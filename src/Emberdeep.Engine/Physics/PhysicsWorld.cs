@@ -603,14 +603,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 }
                 else
                 {
-                    // Take back what is left of the move along its direction, never more: what contacts removed
-                    // stays removed, and what they added (a push from another body) stays.
-                    var injected = rb._injected;
-                    float length = injected.Length();
-                    var direction = injected / length;
-                    Vector3 velocity = body.Velocity;
-                    float along = Math.Clamp(Vector3.Dot(velocity, direction), 0f, length);
-                    body.Velocity = velocity - (direction * along);
+                    body.Velocity = WithoutMove(body, rb._injected);
                 }
 
                 rb._injected = Vector3.Zero;
@@ -634,6 +627,40 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 MarkSynced(rb);
             }
         }
+    }
+
+    /// <summary>
+    /// The velocity a position move leaves behind: the move itself is taken back, and so is the reaction of
+    /// every surface it pushed into (a wall that stopped it must not bounce the body away, a unit it shoved
+    /// must not shove it back). Pushes from others and the body's own momentum stay.
+    /// </summary>
+    private static Vector3 WithoutMove(JitterBody body, Vector3 injected)
+    {
+        var velocity = (Vector3)body.Velocity - injected;
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (data.UsageMask == 0)
+            {
+                continue;
+            }
+
+            // The engine's normal points from the first body to the second; turn it to point at this body.
+            var normal = (Vector3)FirstContact(ref data).Normal;
+            if (ReferenceEquals(arbiter.Body1, body))
+            {
+                normal = -normal;
+            }
+
+            float away = Vector3.Dot(velocity, normal);
+            float reaction = -Vector3.Dot(injected, normal);
+            if (away > 0f && reaction > 0f)
+            {
+                velocity -= normal * MathF.Min(away, reaction);
+            }
+        }
+
+        return velocity;
     }
 
     private static void MarkSynced(Rigidbody rb)
