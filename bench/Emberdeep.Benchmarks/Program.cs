@@ -1,1 +1,6 @@
-System.Console.WriteLine("bench");
+namespace Emberdeep.Benchmarks;
+
+public static class Program
+{
+    public static void Main(string[] args) => BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

@@ -15,6 +15,10 @@ public sealed partial class PhysicsWorld
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<RaycastHit> _hitScratch = new();
+    private readonly List<ColliderShape> _shapeScratch = new();
+    private readonly OverlapGrid _grid = new();
+    private int _worldVersion;
+    private int _gridVersion = -1;
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private int _queryMask;
@@ -134,25 +138,14 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        int count = 0;
-        if (!BeginOverlap(center, radius, layerMask, triggers))
+        if (results.Length == 0 || !BeginOverlap(center, radius, layerMask, triggers))
         {
             return 0;
         }
 
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var identity = JQuaternion.Identity;
-        JVector c = center;
-        for (int i = 0; i < _candidates.Count && count < results.Length; i++)
-        {
-            if (OverlapsCandidate(i, in sphere, in identity, in c) is { } collider)
-            {
-                results[count++] = collider;
-            }
-        }
-
-        _candidates.Clear();
-        return count;
+        var sink = new ArraySink(results);
+        _grid.Query(center, radius, layerMask, _queryTriggers, ref sink);
+        return sink.Count;
     }
 
     /// <summary>As the array form; <paramref name="results"/> is cleared first and receives every collider.</summary>
@@ -166,19 +159,8 @@ public sealed partial class PhysicsWorld
             return 0;
         }
 
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var identity = JQuaternion.Identity;
-        JVector c = center;
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            if (OverlapsCandidate(i, in sphere, in identity, in c) is { } collider)
-            {
-                results.Add(collider);
-            }
-        }
-
-        _candidates.Clear();
-        return results.Count;
+        var sink = new ListSink(results);
+        return _grid.Query(center, radius, layerMask, _queryTriggers, ref sink);
     }
 
     /// <summary>
@@ -205,17 +187,8 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var identity = JQuaternion.Identity;
-        JVector c = centre;
-        bool any = false;
-        for (int i = 0; i < _candidates.Count && !any; i++)
-        {
-            any = OverlapsCandidate(i, in sphere, in identity, in c) is not null;
-        }
-
-        _candidates.Clear();
-        return any;
+        var sink = default(AnySink);
+        return _grid.Query(centre, radius, mask, triggers: false, ref sink) > 0;
     }
 
     private void InitializeQueries()
@@ -250,25 +223,31 @@ public sealed partial class PhysicsWorld
         }
 
         BeginQuery(layerMask, triggers);
-        _candidates.Clear();
-        var sink = new CandidateSink(_candidates);
-        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        _world.DynamicTree.Query(ref sink, in box);
-        return true;
-    }
-
-    private Collider? OverlapsCandidate(int index, in SupportPrimitives.Sphere sphere, in JQuaternion identity, in JVector center)
-    {
-        if (!AcceptsProxy(_candidates[index]))
+        if (_gridVersion != _worldVersion)
         {
-            return null;
+            _shapeScratch.Clear();
+            for (int i = 0; i < _statics.Count; i++)
+            {
+                _shapeScratch.Add(_statics[i]._shape!);
+            }
+
+            for (int i = 0; i < _rigidbodies.Count; i++)
+            {
+                if (_rigidbodies[i]._colliders is { } colliders)
+                {
+                    for (int k = 0; k < colliders.Count; k++)
+                    {
+                        _shapeScratch.Add(colliders[k]._shape!);
+                    }
+                }
+            }
+
+            _grid.Rebuild(_shapeScratch);
+            _shapeScratch.Clear();
+            _gridVersion = _worldVersion;
         }
 
-        var shape = (ColliderShape)_candidates[index];
-        var body = shape.RigidBody;
-        var orientation = body.Orientation;
-        var position = body.Position;
-        return NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in center, in position) ? shape.Collider : null;
+        return true;
     }
 
     private void CollectRayHits(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
@@ -453,5 +432,66 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Anything that moves or changes a collider in the world calls this, so the next overlap query takes a new snapshot.</summary>
+    private void WorldChanged() => _worldVersion++;
+
     private static float InclusiveBound(float maxDistance) => (maxDistance * (1f + 1e-6f)) + 1e-6f;
+}
+
+/// <summary>
+/// Writes through a span, which unlike an array store needs no covariance check per element; an array of a
+/// derived collider type cannot be a span of colliders and is written element by element.
+/// </summary>
+internal ref struct ArraySink : IOverlapSink
+{
+    private readonly Span<Collider> _span;
+    private readonly Collider[]? _array;
+    private readonly int _length;
+
+    public ArraySink(Collider[] results)
+    {
+        _length = results.Length;
+        if (results.GetType() == typeof(Collider[]))
+        {
+            _span = results;
+        }
+        else
+        {
+            _array = results;
+        }
+    }
+
+    public int Count { get; private set; }
+
+    public bool Add(Collider collider)
+    {
+        if (_array is null)
+        {
+            _span[Count++] = collider;
+        }
+        else
+        {
+            _array[Count++] = collider;
+        }
+
+        return Count < _length;
+    }
+}
+
+internal struct ListSink : IOverlapSink
+{
+    private readonly List<Collider> _results;
+
+    public ListSink(List<Collider> results) => _results = results;
+
+    public bool Add(Collider collider)
+    {
+        _results.Add(collider);
+        return true;
+    }
+}
+
+internal struct AnySink : IOverlapSink
+{
+    public bool Add(Collider collider) => false;
 }

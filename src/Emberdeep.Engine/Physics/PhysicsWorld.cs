@@ -143,6 +143,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             PrepareBodies(deltaTime);
             _world.Step(deltaTime, MultiThreaded);
             FinishBodies();
+            WorldChanged();
             UpdatePairs();
             DispatchEvents();
         }
@@ -210,6 +211,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             c._triggerIndex = _triggers.Count;
             _triggers.Add(c);
         }
+
+        WorldChanged();
     }
 
     internal void RemoveCollider(Collider c) => RemoveCollider(c, keepIgnores: false);
@@ -245,6 +248,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         c._shape = null;
+        WorldChanged();
         if (!_disposed)
         {
             shape.RigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -288,8 +292,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var scale = Vector3.Abs(c.Transform.LossyScale);
         var primitive = c.CreatePrimitive(scale);
         var offset = relativePosition + Vector3.Transform(c.LocalCentre * scale, relativeRotation);
-        var rotation = JMatrix.CreateFromQuaternion(relativeRotation);
-        var shape = new ColliderShape(c, primitive, offset, rotation) { ActivationId = ++_nextActivation };
+        var shape = new ColliderShape(c, primitive, offset, relativeRotation) { ActivationId = ++_nextActivation };
         c._shape = shape;
         return shape;
     }
@@ -708,10 +711,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             // A child collider moved relative to its body (an animated hit box): move its shape in place, so its
             // open pairs carry on.
             RelativePose(c, rb, out var relativePosition, out var relativeRotation);
-            var shape = c._shape!;
             var scale = Vector3.Abs(c.Transform.LossyScale);
-            shape.Translation = relativePosition + Vector3.Transform(c.LocalCentre * scale, relativeRotation);
-            shape.Transformation = JMatrix.CreateFromQuaternion(relativeRotation);
+            c._shape!.SetPlacement(relativePosition + Vector3.Transform(c.LocalCentre * scale, relativeRotation), relativeRotation);
             c._syncedPose = pose;
         }
     }
