@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _statics = new();
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly List<Collider> _triggers = new();
-    private readonly List<Collider> _colliderScratch = new();
+    private readonly Stack<List<Collider>> _listPool = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private ulong _nextActivation;
     private float _dampingStep = 0.02f;
@@ -171,7 +171,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---- colliders -------------------------------------------------------------------------------------
 
-    internal void AddCollider(Collider c)
+    internal void AddCollider(Collider c) => AddCollider(c, null);
+
+    private void AddCollider(Collider c, Rigidbody? leaving)
     {
         if (_disposed || c._shape is not null || !c.IsActiveAndEnabled)
         {
@@ -179,7 +181,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         c._world = this;
-        var rb = FindRigidbody(c.Owner, null);
+        var rb = FindRigidbody(c.Owner, leaving);
         c._listenerVersion = -1;
         if (rb is null)
         {
@@ -297,15 +299,29 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return shape;
     }
 
-    /// <summary>The nearest rigid body in the world on <paramref name="obj"/> or an ancestor, skipping <paramref name="except"/>.</summary>
-    private static Rigidbody? FindRigidbody(SceneObject obj, Rigidbody? except)
+    /// <summary>
+    /// The nearest rigid body on <paramref name="obj"/> or an ancestor that is or is about to be in the world,
+    /// skipping <paramref name="leaving"/>. One that is enabled but whose OnEnable has not run yet (later in the
+    /// same activation) joins now, so its colliders do not pass through a static body first.
+    /// </summary>
+    private Rigidbody? FindRigidbody(SceneObject obj, Rigidbody? leaving)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             var components = t.SceneObject._components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Rigidbody rb && rb._inWorld && !ReferenceEquals(rb, except))
+                if (components[i] is not Rigidbody rb || ReferenceEquals(rb, leaving))
+                {
+                    continue;
+                }
+
+                if (!rb._inWorld && rb.IsActiveAndEnabled)
+                {
+                    AddRigidbody(rb);
+                }
+
+                if (rb._inWorld)
                 {
                     return rb;
                 }
@@ -352,11 +368,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         ApplySettings(rb);
 
         // Colliders already in the world below this body (static, or on an ancestor's body) now move with it.
-        _colliderScratch.Clear();
-        CollectColliders(rb.Owner, rb, _colliderScratch);
-        for (int i = 0; i < _colliderScratch.Count; i++)
+        var below = RentList();
+        CollectColliders(rb.Owner, rb, below);
+        for (int i = 0; i < below.Count; i++)
         {
-            var c = _colliderScratch[i];
+            var c = below[i];
             if (c._shape is not null && !ReferenceEquals(c._attached, rb))
             {
                 RemoveCollider(c, keepIgnores: true);
@@ -364,7 +380,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
 
-        _colliderScratch.Clear();
+        ReturnList(below);
         ApplyMass(rb);
     }
 
@@ -377,20 +393,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         rb._inWorld = false;
         SwapRemove(_rigidbodies, rb, ref rb._index, static (x, i) => x._index = i);
-        _colliderScratch.Clear();
+        var carried = RentList();
         if (rb._colliders is { } colliders)
         {
-            _colliderScratch.AddRange(colliders);
+            carried.AddRange(colliders);
         }
 
         // Its colliders fall back to an ancestor's body or become static, unless they are leaving too.
-        for (int i = 0; i < _colliderScratch.Count; i++)
+        for (int i = 0; i < carried.Count; i++)
         {
-            var c = _colliderScratch[i];
+            var c = carried[i];
             RemoveCollider(c, keepIgnores: true);
             if (c.IsActiveAndEnabled)
             {
-                AddCollider(c);
+                AddCollider(c, rb);
             }
             else
             {
@@ -398,7 +414,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
 
-        _colliderScratch.Clear();
+        ReturnList(carried);
         if (rb._body is { } body && !_disposed)
         {
             // Parked: a shapeless static body costs nothing per step and is reused on the next activation.
@@ -473,6 +489,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             body.BeginCollide += s_frictionless;
         }
+    }
+
+    // Adding and removing bodies can nest (a collider joining pulls in its body, which gathers its colliders).
+    private List<Collider> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Collider>();
+
+    private void ReturnList(List<Collider> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
     }
 
     private float DampingFactor(float drag) => drag <= 0f ? 0f : Math.Clamp(1f - MathF.Exp(-drag * _dampingStep), 0f, 1f);

@@ -152,6 +152,22 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void MoveRotation_turns_an_upright_unit_that_physics_cannot_tip()
+    {
+        PhysicsFixture.Floor();
+        var unit = PhysicsFixture.Unit("Unit", Vector3.Zero);
+        var body = unit.GetComponent<Rigidbody>()!;
+        var facing = MathUtil.FromYaw(90f);
+
+        body.MoveRotation(facing);
+        body.AddTorque(new Vector3(0f, 0f, 500f), ForceMode.Impulse);
+        _fx.Host.Step(20);
+
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(unit.Transform.Rotation, facing)), 4);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+    }
+
+    [Fact]
     public void Setting_the_transform_of_a_dynamic_body_teleports_it()
     {
         PhysicsFixture.Floor();

@@ -20,12 +20,15 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Mover.DynamicSolid, true)]
-    [InlineData(Mover.KinematicSolid, true)]
-    [InlineData(Mover.DynamicTrigger, false)]
-    [InlineData(Mover.KinematicTrigger, false)]
-    public void A_body_passing_through_reports_one_enter_stays_and_one_exit_to_both_sides(Mover mover, bool zoneIsTrigger)
+    [InlineData(Mover.DynamicSolid, true, false)]
+    [InlineData(Mover.KinematicSolid, true, false)]
+    [InlineData(Mover.DynamicTrigger, false, false)]
+    [InlineData(Mover.KinematicTrigger, false, false)]
+    [InlineData(Mover.DynamicSolid, true, true)]
+    [InlineData(Mover.DynamicTrigger, false, true)]
+    public void A_body_passing_through_reports_one_enter_stays_and_one_exit_to_both_sides(Mover mover, bool zoneIsTrigger, bool multiThreaded)
     {
+        _fx.World.MultiThreaded = multiThreaded;
         // Whichever side is the trigger, the other is a static box: trigger zones and walls alike.
         var zone = PhysicsFixture.Box("Zone", Vector3.Zero, Vector3.One, Layers.Traps, trigger: zoneIsTrigger);
         var ball = PhysicsFixture.Sphere("Ball", new Vector3(-3f, 0f, 0f), 0.5f, Layers.Projectiles, trigger: !zoneIsTrigger);
@@ -195,6 +198,56 @@ public sealed class TriggerTests : IDisposable
         _fx.Host.Step(3);
 
         Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_hit_box_moving_on_its_unit_keeps_its_pair_open()
+    {
+        var zone = PhysicsFixture.Box("Zone", Vector3.Zero, new Vector3(4f, 4f, 4f), Layers.Traps, trigger: true);
+        var unit = new SceneObject("Unit");
+        PhysicsFixture.AddBody(unit, gravity: false);
+        var hitBox = new SceneObject("HitBox", unit.Transform);
+        hitBox.AddComponent<SphereCollider>().Radius = 0.3f;
+        PairLog.On(zone, _log);
+
+        for (int i = 0; i < 20; i++)
+        {
+            // A swing: the hit box moves relative to the body every frame, staying inside the zone.
+            hitBox.Transform.LocalPosition = new Vector3(MathF.Sin(i * 0.5f), 0f, MathF.Cos(i * 0.5f));
+            _fx.Host.Step();
+        }
+
+        Assert.Equal(new[] { "TriggerEnter:HitBox", "TriggerStay:HitBox*" }, Collapse(string.Empty));
+        Assert.True(_fx.World.OverlapsAny(new Vector3(MathF.Sin(19 * 0.5f), 0f, MathF.Cos(19 * 0.5f)), 0.05f, Layers.AllMask));
+    }
+
+    [Fact]
+    public void A_callback_that_throws_is_logged_and_the_others_still_run()
+    {
+        var errors = new List<string>();
+        _fx.Host.Runtime.Log.AddSink((level, message) =>
+        {
+            if (level == Diagnostics.LogLevel.Error)
+            {
+                errors.Add(message);
+            }
+        });
+        var zone = PhysicsFixture.Box("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f), Layers.Traps, trigger: true);
+        zone.AddComponent<Thrower>();
+        PairLog.On(zone, _log);
+        var ball = PhysicsFixture.Sphere("Ball", Vector3.Zero, 0.5f, Layers.Projectiles);
+        PhysicsFixture.AddBody(ball, gravity: false);
+
+        _fx.Host.Step(2);
+
+        Assert.Equal(new[] { "TriggerEnter:Ball", "TriggerStay:Ball" }, _log);
+        Assert.Single(errors);
+        Assert.Contains("Thrower", errors[0], StringComparison.Ordinal);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
 
     /// <summary>The lines of one side, with each run of stays written once as "…Stay:X*".</summary>
