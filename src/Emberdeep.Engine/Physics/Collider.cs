@@ -41,7 +41,7 @@ public abstract class Collider : Component
     internal int _listenerVersion = -1;
 
     [NotCopied]
-    internal HookMask _listeners;
+    internal PhysicsHooks _listeners;
 
     [NotCopied]
     internal List<Collider>? _ignored;

@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<PairKey, PairState> _contactPairs = new();
     private readonly List<PairEvent> _exits = new();
     private readonly List<PairEvent> _enters = new();
-    private readonly List<PairEvent> _stays = new();
     private readonly ConcurrentQueue<(ColliderShape, ColliderShape)> _foundOverflow = new();
     private readonly Collision _collision = new();
     private (ColliderShape A, ColliderShape B)[] _found = new (ColliderShape, ColliderShape)[256];
@@ -109,7 +108,9 @@ public sealed partial class PhysicsWorld
             var trigger = _triggers[i];
             var shape = trigger._shape!;
             var body = shape.RigidBody;
-            if (WasTestedByEngine(body))
+
+            // A static trigger can only miss partners on resting or kinematic bodies; most steps have none.
+            if (WasTestedByEngine(body) || (trigger._attached is null && _untestedBodies == 0))
             {
                 continue;
             }
@@ -151,8 +152,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True for an awake dynamic body, whose pairs with every other body the engine tested this step.</summary>
-    private static bool WasTestedByEngine(JitterBody body)
-        => body.MotionType == MotionType.Dynamic && body.IsActive && body.Tag is Rigidbody { _awakeBefore: true };
+    private static bool WasTestedByEngine(JitterBody body) => body.Tag is Rigidbody { _tested: true };
 
     private void TouchTrigger(ColliderShape a, ColliderShape b)
     {
@@ -161,12 +161,11 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (((ListenersOf(a.Collider) | ListenersOf(b.Collider)) & HookMask.Trigger) == 0)
+        var listeners = (ListenersOf(a.Collider) | ListenersOf(b.Collider)) & PhysicsHooks.Trigger;
+        if (listeners != PhysicsHooks.None)
         {
-            return;
+            Touch(_triggerPairs, PairKind.Trigger, a, b, Vector3.Zero, Vector3.Zero, Vector3.Zero, listeners);
         }
-
-        Touch(_triggerPairs, PairKind.Trigger, a, b, Vector3.Zero, Vector3.Zero, Vector3.Zero);
     }
 
     private void CollectContacts()
@@ -198,20 +197,54 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                if (((ListenersOf(shape1.Collider) | ListenersOf(shape2.Collider)) & HookMask.Collision) == 0)
+                var listeners = (ListenersOf(shape1.Collider) | ListenersOf(shape2.Collider)) & PhysicsHooks.Collision;
+                if (listeners == PhysicsHooks.None)
                 {
                     continue;
                 }
 
-                ref var contact = ref FirstContact(ref data);
-                var point = (Vector3)body1.Position + (Vector3)contact.RelativePosition1;
-
-                // The engine's normal points from the first body to the second; ours, for the first collider,
-                // points out of the second toward it.
-                var normal = -(Vector3)contact.Normal;
-                var relative = (Vector3)body1.Velocity - (Vector3)body2.Velocity;
-                Touch(_contactPairs, PairKind.Contact, shape1, shape2, point, normal, relative);
+                TouchContact(shape1, shape2, ref data, listeners);
             }
+        }
+    }
+
+    private void TouchContact(ColliderShape shape1, ColliderShape shape2, ref ContactData data, PhysicsHooks listeners)
+    {
+        var key = shape1.ActivationId < shape2.ActivationId
+            ? new PairKey(shape1.ActivationId, shape2.ActivationId)
+            : new PairKey(shape2.ActivationId, shape1.ActivationId);
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool exists);
+        state.Stamp = _stamp;
+        state.Listeners = listeners;
+        if (exists && (listeners & PhysicsHooks.CollisionStay) == 0)
+        {
+            // Where and how fast only matter to callbacks that will run: an enter, or a stay someone hears.
+            return;
+        }
+
+        var body1 = shape1.RigidBody;
+        var body2 = shape2.RigidBody;
+        ref var contact = ref FirstContact(ref data);
+        var point = (Vector3)body1.Position + (Vector3)contact.RelativePosition1;
+
+        // The engine's normal points from the first body to the second; ours, for the first collider, points
+        // out of the second toward it.
+        var normal = -(Vector3)contact.Normal;
+        var relative = (Vector3)body1.Velocity - (Vector3)body2.Velocity;
+        bool swap = shape1.ActivationId > shape2.ActivationId;
+        state.Point = point;
+        state.Normal = swap ? -normal : normal;
+        state.Relative = swap ? -relative : relative;
+        if (!exists)
+        {
+            var a = swap ? shape2.Collider : shape1.Collider;
+            var b = swap ? shape1.Collider : shape2.Collider;
+            state.A = a;
+            state.B = b;
+            state.BodyOwnerA = a._attached?.Owner;
+            state.BodyOwnerB = b._attached?.Owner;
+            state.EnteredStamp = _stamp;
+            _enters.Add(new PairEvent(PairKind.Contact, EventPhase.Enter, in state));
         }
     }
 
@@ -239,6 +272,12 @@ public sealed partial class PhysicsWorld
     private static ColliderShape? FindShape(JitterBody body, ulong shapeId)
     {
         var shapes = body.Shapes;
+        if (shapes.Count == 1)
+        {
+            var only = shapes[0];
+            return only.ShapeId == shapeId ? only as ColliderShape : null;
+        }
+
         for (int i = 0; i < shapes.Count; i++)
         {
             if (shapes[i].ShapeId == shapeId)
@@ -250,7 +289,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void Touch(Dictionary<PairKey, PairState> pairs, PairKind kind, ColliderShape a, ColliderShape b, Vector3 point, Vector3 normal, Vector3 relative)
+    private void Touch(Dictionary<PairKey, PairState> pairs, PairKind kind, ColliderShape a, ColliderShape b, Vector3 point, Vector3 normal, Vector3 relative, PhysicsHooks listeners)
     {
         if (a.ActivationId > b.ActivationId)
         {
@@ -263,27 +302,25 @@ public sealed partial class PhysicsWorld
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
         if (exists && state.Stamp == _stamp)
         {
-            // Seen twice in one step (filter and query, or two substeps): once is enough.
+            // Seen twice in one step (filter and query): once is enough.
             return;
         }
 
-        var ca = a.Collider;
-        var cb = b.Collider;
         state.Stamp = _stamp;
         state.Point = point;
         state.Normal = normal;
         state.Relative = relative;
+        state.Listeners = listeners;
         if (!exists)
         {
+            var ca = a.Collider;
+            var cb = b.Collider;
             state.A = ca;
             state.B = cb;
             state.BodyOwnerA = ca._attached?.Owner;
             state.BodyOwnerB = cb._attached?.Owner;
+            state.EnteredStamp = _stamp;
             _enters.Add(new PairEvent(kind, EventPhase.Enter, in state));
-        }
-        else
-        {
-            state.Seen = true;
         }
     }
 
@@ -292,16 +329,10 @@ public sealed partial class PhysicsWorld
         // Removing the current entry while enumerating is allowed by Dictionary.
         foreach (var entry in pairs)
         {
-            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, entry.Key);
-            if (state.Stamp != _stamp)
+            if (entry.Value.Stamp != _stamp)
             {
-                _exits.Add(new PairEvent(kind, EventPhase.Exit, in state));
+                _exits.Add(new PairEvent(kind, EventPhase.Exit, entry.Value));
                 pairs.Remove(entry.Key);
-            }
-            else if (state.Seen)
-            {
-                state.Seen = false;
-                _stays.Add(new PairEvent(kind, EventPhase.Stay, in state));
             }
         }
     }
@@ -310,7 +341,23 @@ public sealed partial class PhysicsWorld
     {
         Dispatch(_exits);
         Dispatch(_enters);
-        Dispatch(_stays);
+        DispatchStays(_triggerPairs, PairKind.Trigger, PhysicsHooks.TriggerStay);
+        DispatchStays(_contactPairs, PairKind.Contact, PhysicsHooks.CollisionStay);
+    }
+
+    private void DispatchStays(Dictionary<PairKey, PairState> pairs, PairKind kind, PhysicsHooks stay)
+    {
+        // Callbacks may add or remove colliders, which never touches the pair tables, so walking them is safe.
+        foreach (var entry in pairs)
+        {
+            ref readonly var state = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, entry.Key);
+            if ((state.Listeners & stay) == 0 || state.EnteredStamp == _stamp)
+            {
+                continue;
+            }
+
+            Deliver(new PairEvent(kind, EventPhase.Stay, in state));
+        }
     }
 
     private void Dispatch(List<PairEvent> events)
@@ -318,20 +365,24 @@ public sealed partial class PhysicsWorld
         // Callbacks may add or remove colliders; they only change the pair tables, never these lists.
         for (int i = 0; i < events.Count; i++)
         {
-            var e = events[i];
-            if (e.Kind == PairKind.Trigger)
-            {
-                DeliverTrigger(e.A, e.BodyOwnerA, e.B, e.Phase);
-                DeliverTrigger(e.B, e.BodyOwnerB, e.A, e.Phase);
-            }
-            else
-            {
-                DeliverContact(e.A, e.BodyOwnerA, e.B, e.Phase, e.Point, e.Normal, e.Relative);
-                DeliverContact(e.B, e.BodyOwnerB, e.A, e.Phase, e.Point, -e.Normal, -e.Relative);
-            }
+            Deliver(events[i]);
         }
 
         events.Clear();
+    }
+
+    private void Deliver(in PairEvent e)
+    {
+        if (e.Kind == PairKind.Trigger)
+        {
+            DeliverTrigger(e.A, e.BodyOwnerA, e.B, e.Phase);
+            DeliverTrigger(e.B, e.BodyOwnerB, e.A, e.Phase);
+        }
+        else
+        {
+            DeliverContact(e.A, e.BodyOwnerA, e.B, e.Phase, e.Point, e.Normal, e.Relative);
+            DeliverContact(e.B, e.BodyOwnerB, e.A, e.Phase, e.Point, -e.Normal, -e.Relative);
+        }
     }
 
     private void DeliverTrigger(Collider receiver, SceneObject? bodyOwner, Collider other, EventPhase phase)
@@ -422,8 +473,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The trigger and contact hooks overridden on the collider's object and its body's object.</summary>
-    private HookMask ListenersOf(Collider c)
+    /// <summary>The physics callbacks overridden on the collider's object and its body's object.</summary>
+    private PhysicsHooks ListenersOf(Collider c)
     {
         if (c._listenerVersion == _componentVersion)
         {
@@ -441,16 +492,16 @@ public sealed partial class PhysicsWorld
         return mask;
     }
 
-    private static HookMask HooksOn(SceneObject obj)
+    private static PhysicsHooks HooksOn(SceneObject obj)
     {
-        var mask = HookMask.None;
+        var mask = PhysicsHooks.None;
         var components = obj._components;
         for (int i = 0; i < components.Count; i++)
         {
-            mask |= components[i]._hooks;
+            mask |= PhysicsHookTable.For(components[i]);
         }
 
-        return mask & (HookMask.Trigger | HookMask.Collision);
+        return mask;
     }
 
     private void OnComponentLifecycle(Component component, bool added) => _componentVersion++;
@@ -562,7 +613,8 @@ public sealed partial class PhysicsWorld
         public SceneObject? BodyOwnerA;
         public SceneObject? BodyOwnerB;
         public int Stamp;
-        public bool Seen;
+        public int EnteredStamp;
+        public PhysicsHooks Listeners;
         public Vector3 Point;
         public Vector3 Normal;
         public Vector3 Relative;

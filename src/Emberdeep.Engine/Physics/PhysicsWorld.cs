@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly Stack<List<Collider>> _listPool = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private ulong _nextActivation;
+    private int _untestedBodies;
     private float _dampingStep = 0.02f;
     private bool _disposed;
 
@@ -73,6 +74,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// </summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>Acceleration of every dynamic body that uses gravity; (0, -9.81, 0) by default.</summary>
     public Vector3 Gravity
     {
         get => _world.Gravity;
@@ -117,9 +119,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    /// <summary>Whether <see cref="IgnoreCollision"/> currently keeps the two apart.</summary>
     public bool GetIgnoreCollision(Collider a, Collider b) => a._ignored is { Count: > 0 } && _ignores.Contains((a, b));
 
-    /// <summary>One fixed step; called by the runtime.</summary>
+    /// <summary>
+    /// One physics step of <paramref name="deltaTime"/> seconds, callbacks included; the runtime calls it once per
+    /// fixed step. A step that is not positive does nothing.
+    /// </summary>
     public void FixedStep(float deltaTime)
     {
         if (_disposed || !(deltaTime > 0f))
@@ -565,13 +571,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var rb = _rigidbodies[i];
             var body = rb._body!;
-            var t = rb.Transform;
-            var position = t.Position;
-            var rotation = t.Rotation;
-            if (position != rb._syncedPosition || rotation != rb._syncedRotation)
+            if (MovedByGame(rb))
             {
-                body.Position = position;
-                body.Orientation = rotation;
+                var t = rb.Transform;
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
                 MarkSynced(rb);
             }
 
@@ -619,10 +623,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void FinishBodies()
     {
+        _untestedBodies = 0;
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var rb = _rigidbodies[i];
             var body = rb._body!;
+            rb._tested = rb._awakeBefore && body.IsActive && body.MotionType == MotionType.Dynamic;
+            if (!rb._tested && rb._colliders is { Count: > 0 })
+            {
+                _untestedBodies++;
+            }
+
             if (rb._injected != Vector3.Zero)
             {
                 if (rb.IsKinematic)
@@ -639,22 +650,80 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
             Vector3 position = body.Position;
             Quaternion rotation = body.Orientation;
+            if (!float.IsFinite(position.X + position.Y + position.Z + rotation.X + rotation.Y + rotation.Z + rotation.W))
+            {
+                RecoverBody(rb);
+                continue;
+            }
+
             if (position != rb._bodyPosition || rotation != rb._bodyRotation)
             {
-                var t = rb.Transform;
-                if (position != rb._bodyPosition)
-                {
-                    t.Position = position;
-                }
-
-                if (rotation != rb._bodyRotation)
-                {
-                    t.Rotation = rotation;
-                }
-
-                MarkSynced(rb);
+                WriteTransform(rb, position, rotation);
             }
         }
+    }
+
+    /// <summary>
+    /// The solver can blow up on a body pushed deep into another (spawned inside a wall): put it back where it
+    /// last was, at rest, rather than let the failure spread into the transforms.
+    /// </summary>
+    private void RecoverBody(Rigidbody rb)
+    {
+        var body = rb._body!;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.Position = rb._bodyPosition;
+        body.Orientation = rb._bodyRotation;
+        _runtime.Log.Warning($"Physics lost track of '{rb.Owner.Name}'; it was put back at its last position.");
+    }
+
+    /// <summary>Whether game code set the transform since physics last wrote or read it.</summary>
+    private static bool MovedByGame(Rigidbody rb)
+    {
+        var t = rb.Transform;
+
+        // A root's local values are its world pose: comparing them needs no matrix update.
+        return t.Parent is null
+            ? t.LocalPosition != rb._syncedPosition || t.LocalRotation != rb._syncedRotation
+            : t.Position != rb._syncedPosition || t.Rotation != rb._syncedRotation;
+    }
+
+    private static void WriteTransform(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        var t = rb.Transform;
+        bool moved = position != rb._bodyPosition;
+        bool turned = rotation != rb._bodyRotation;
+        rb._bodyPosition = position;
+        rb._bodyRotation = rotation;
+        if (t.Parent is null)
+        {
+            if (moved)
+            {
+                t.LocalPosition = position;
+            }
+
+            if (turned)
+            {
+                t.LocalRotation = rotation;
+            }
+
+            rb._syncedPosition = t.LocalPosition;
+            rb._syncedRotation = t.LocalRotation;
+            return;
+        }
+
+        if (moved)
+        {
+            t.Position = position;
+        }
+
+        if (turned)
+        {
+            t.Rotation = rotation;
+        }
+
+        rb._syncedPosition = t.Position;
+        rb._syncedRotation = t.Rotation;
     }
 
     /// <summary>
@@ -665,6 +734,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private static Vector3 WithoutMove(JitterBody body, Vector3 injected)
     {
         var velocity = (Vector3)body.Velocity - injected;
+        if (velocity.LengthSquared() < 1e-8f)
+        {
+            // Nothing pushed back: the usual case of a free walk over flat floor.
+            return velocity;
+        }
+
         foreach (var arbiter in body.Contacts)
         {
             ref var data = ref arbiter.Handle.Data;
@@ -697,8 +772,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var t = rb.Transform;
         rb._bodyPosition = body.Position;
         rb._bodyRotation = body.Orientation;
-        rb._syncedPosition = t.Position;
-        rb._syncedRotation = t.Rotation;
+        rb._syncedPosition = t.Parent is null ? t.LocalPosition : t.Position;
+        rb._syncedRotation = t.Parent is null ? t.LocalRotation : t.Rotation;
     }
 
     private void SyncChildColliders(Rigidbody rb)

@@ -18,6 +18,7 @@ public struct RaycastHit
     /// <summary>How far the ray origin or the sphere centre travelled to the hit.</summary>
     public float Distance;
 
+    /// <summary>The collider hit; a default hit (no hit) has none.</summary>
     public Collider Collider;
 
     public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;

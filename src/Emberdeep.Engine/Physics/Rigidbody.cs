@@ -63,6 +63,10 @@ public sealed class Rigidbody : Component
     [NotCopied]
     internal bool _awakeBefore;
 
+    /// <summary>Awake and dynamic through the last step, so the engine tested its pairs with every other body.</summary>
+    [NotCopied]
+    internal bool _tested;
+
     // Body pose last written to or read from the transform, and the transform's values read back then: a
     // transform that differs from the latter was moved by game code.
     [NotCopied]
@@ -206,6 +210,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's world position (the transform's while out of the world).</summary>
     public Vector3 Position => _body is not null && _inWorld ? _body.Position : Transform.Position;
 
+    /// <summary>The body's world rotation (the transform's while out of the world).</summary>
     public Quaternion Rotation => _body is not null && _inWorld ? _body.Orientation : Transform.Rotation;
 
     /// <summary>True while the physics engine has put the body to rest; any move, force or velocity wakes it.</summary>
@@ -214,6 +219,7 @@ public sealed class Rigidbody : Component
     /// <summary>The colliders that move with this body, in the order they joined.</summary>
     public int ColliderCount => _colliders?.Count ?? 0;
 
+    /// <summary>One of the colliders counted by <see cref="ColliderCount"/>.</summary>
     public Collider GetCollider(int index) => _colliders is null ? throw new ArgumentOutOfRangeException(nameof(index)) : _colliders[index];
 
     /// <summary>

@@ -242,6 +242,32 @@ public sealed class BodyTests : IDisposable
         Assert.True(_fx.World.OverlapsAny(new Vector3(5f, 0f, 0f), 0.1f, Layers.AllMask));
     }
 
+    [Fact]
+    public void A_body_the_solver_loses_is_put_back_and_logged_instead_of_spreading_nan()
+    {
+        var warnings = new List<string>();
+        _fx.Host.Runtime.Log.AddSink((level, message) =>
+        {
+            if (level == Diagnostics.LogLevel.Warning)
+            {
+                warnings.Add(message);
+            }
+        });
+        PhysicsFixture.Floor();
+        var crate = PhysicsFixture.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var body = PhysicsFixture.AddBody(crate);
+        _fx.Host.Step(5);
+        var before = crate.Transform.Position;
+
+        // What a solver blow-up leaves behind; game code cannot set this (the setter refuses it).
+        body._body!.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0f, 0f);
+        _fx.Host.Step(3);
+
+        Assert.Equal(before, crate.Transform.Position, new VectorTolerance(0.01f));
+        Assert.True(float.IsFinite(body.Velocity.X));
+        Assert.Contains(warnings, w => w.Contains("'Crate'", StringComparison.Ordinal));
+    }
+
     public static TheoryData<Action<Collider>> BadGeometry => new()
     {
         c => ((BoxCollider)c).Size = new Vector3(-1f, 1f, 1f),
