@@ -11,6 +11,7 @@ using Emberdeep.Engine.Audio;
 using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Rendering;
 using Myra.Graphics2D.UI;
+using NumericsVector2 = System.Numerics.Vector2;
 using XnaGame = Microsoft.Xna.Framework.Game;
 
 namespace Emberdeep.Desktop.Hosting;
@@ -28,6 +29,7 @@ internal sealed class EmberdeepGame : XnaGame
     private Renderer? _renderer;
     private PlaceholderUi? _placeholders;
     private DesktopInput? _input;
+    private PointerGestures? _gestures;
     private IAudioOutput? _audio;
     private readonly RenderFrame _frame = new();
     private readonly SceneRenderCollector _collector = new();
@@ -68,6 +70,10 @@ internal sealed class EmberdeepGame : XnaGame
         _renderer = new Renderer(GraphicsDevice, _fonts);
         var registry = _session.Runtime.Service<InputRegistry>();
         _input = new DesktopInput(registry, InputBindingsFile.Load(_session.DataDirectory, _session.Log));
+
+        // The game's joystick control acts on the releases of the mouse-driven stick (taps attack, swipes use a skill).
+        _gestures = new PointerGestures { DotsPerInch = _input.Joystick.DotsPerInch };
+        _session.Runtime.SetService(_gestures);
         _audio = DesktopAudio.Create(_session.Log, new SoundBank(), _session.Runtime.Service<AudioSettings>());
         _session.Runtime.SetService(_audio);
         var root = new Panel();
@@ -94,12 +100,16 @@ internal sealed class EmberdeepGame : XnaGame
             if (IsActive)
             {
                 _input.IsPointerOverUi = _ui?.Desktop.IsMouseOverGUI ?? false;
-                _input.Update(keyboard, Mouse.GetState(), GamePad.GetState(PlayerIndex.One), GraphicsDevice.Viewport, null, (float)gameTime.TotalGameTime.TotalSeconds);
+                bool stickWasHeld = _input.Joystick.IsPressed;
+                var viewport = GraphicsDevice.Viewport;
+                _input.Update(keyboard, Mouse.GetState(), GamePad.GetState(PlayerIndex.One), viewport, HeroScreenPoint(viewport), (float)gameTime.TotalGameTime.TotalSeconds);
+                ReportStick(stickWasHeld);
             }
             else
             {
                 // A window in the background must not keep a key held forever.
                 _input.ReleaseAll((float)gameTime.TotalGameTime.TotalSeconds);
+                _gestures?.ReportCancelled();
             }
         }
 
@@ -169,6 +179,32 @@ internal sealed class EmberdeepGame : XnaGame
         _renderer?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();
+    }
+
+    /// <summary>Where the hero was drawn last frame, in window pixels, for aiming with the mouse; null without a hero.</summary>
+    private NumericsVector2? HeroScreenPoint(Viewport viewport)
+    {
+        using var scope = _session.Runtime.MakeCurrent();
+        var hero = Emberdeep.Game.Core.GameRules.MainPlayerUnit;
+        if (hero is null || !_frame.View.TryProject(hero.Transform.Position, out var pixel, out _))
+        {
+            return null;
+        }
+
+        return new NumericsVector2(pixel.X + viewport.X, pixel.Y + viewport.Y);
+    }
+
+    private void ReportStick(bool wasHeld)
+    {
+        var stick = _input!.Joystick;
+        if (stick.IsPressed)
+        {
+            _gestures!.ReportHeld(stick.StartPosition, stick.KnobPosition);
+        }
+        else if (wasHeld)
+        {
+            _gestures!.ReportRelease(_input.Gesture);
+        }
     }
 
     private void SaveScreenshot(RenderTarget2D target, string path)

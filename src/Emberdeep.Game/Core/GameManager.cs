@@ -1,6 +1,7 @@
 using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Control;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Economy;
 using Emberdeep.Game.Units;

@@ -1,22 +1,22 @@
 using System.Numerics;
+using Emberdeep.Engine.Input;
+using Emberdeep.Game.Control;
 
 namespace Emberdeep.Game.Units;
 
 /// <summary>
-/// What drives a unit: named axes and buttons that the unit reads every frame and physics step. This base
-/// answers 0 and false and ignores presses, so a unit without a real input stands still; the hero's input and
-/// the AIs derive from it and answer the same names.
+/// What drives a unit: named axes and buttons that the unit root reads every frame and physics step. This
+/// base answers 0 and false and ignores presses, so a unit without a real input stands still. The hero's
+/// input (<see cref="UnitInputButtons"/>) reads the shared input registry; the AIs derive from it and answer
+/// the same names with state of their own, so no unit ever presses or releases another unit's buttons.
 /// </summary>
 public class UnitInput : UnitBehaviour
 {
-    public const string Horizontal = "Horizontal";
-    public const string Vertical = "Vertical";
-    public const string HorizontalTurning = "HorizontalTurning";
-    public const string VerticalTurning = "VerticalTurning";
-    public const string Attack = "Attack";
-
-    // TODO(#7): read the names from InputConfig.SkillInputs once the configuration exists.
-    private static readonly string[] s_skillInputs = { "Skill01", "Skill02", "Skill03", "Skill04" };
+    public const string Horizontal = InputNames.Horizontal;
+    public const string Vertical = InputNames.Vertical;
+    public const string HorizontalTurning = InputNames.HorizontalTurning;
+    public const string VerticalTurning = InputNames.VerticalTurning;
+    public const string Attack = InputNames.Attack;
 
     /// <summary>Set by whoever asks for a skill; nothing reads it.</summary>
     public string SkillPending = string.Empty;
@@ -24,8 +24,11 @@ public class UnitInput : UnitBehaviour
     /// <summary>Where the unit turns before using a skill; zero keeps its facing.</summary>
     public Vector3 SkillDirection;
 
-    /// <summary>The button of each skill slot, in slot order.</summary>
-    public static IReadOnlyList<string> SkillInputs => s_skillInputs;
+    /// <summary>
+    /// The button of each skill slot, in slot order: the loaded <see cref="InputConfig"/>'s, or the four default
+    /// names before start-up has loaded it.
+    /// </summary>
+    public static IReadOnlyList<string> SkillInputs => InputConfig.IsLoaded ? InputConfig.Instance.SkillInputs : InputConfig.DefaultSkillInputs;
 
     public virtual float GetAxisRaw(string axisName) => 0f;
 
@@ -37,7 +40,9 @@ public class UnitInput : UnitBehaviour
     /// <summary>Whether the button is held.</summary>
     public virtual bool GetButton(string buttonName) => false;
 
+    /// <summary>Whether the button was released during the current frame.</summary>
     public virtual bool GetButtonUp(string buttonName) => false;
 
+    /// <summary>Whether the button was pressed during the current frame.</summary>
     public virtual bool GetButtonDown(string buttonName) => false;
 }

@@ -1,19 +1,427 @@
 using System.Numerics;
+using Emberdeep.Engine.Physics;
+using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
+using PhysicsQueries = Emberdeep.Engine.Physics.Physics;
 
 namespace Emberdeep.Game.Units;
 
-// TODO(#7): the motor itself (wall probes, turning rate, position moves in the physics step, standing and
-// free-way checks). The unit root only needs these two requests of it.
-
-/// <summary>Moves and turns a unit's body on request; requests accumulate and are applied in the physics step.</summary>
-public abstract class UnitMotor : UnitBehaviour
+/// <summary>
+/// Moves and turns a unit's body. Movement never goes to the physics engine as a velocity: each request is
+/// probed against walls with three short rays, turned into this step's displacement and accumulated; the
+/// physics step moves the body by the sum as a position move that still collides. Turning rotates toward a
+/// wanted direction at a limited rate. It also answers whether a point is free to stand on and whether the
+/// straight way to a point is free.
+/// <para>
+/// Requests made in the physics step last for the fixed delta time, requests made in the frame (knock-back,
+/// actions) for the frame's delta time; both add up until the next physics step. A unit without a rigid body
+/// moves its transform instead. Main thread only; allocation-free after creation.
+/// </para>
+/// </summary>
+public class UnitMotor : UnitBehaviour
 {
-    /// <summary>A movement request from input: along <paramref name="direction"/> (length up to 1) at the unit's move speed.</summary>
-    public abstract void Move(Vector3 direction);
+    /// <summary>A request this short (squared) stops the unit; a turn request this short keeps its heading.</summary>
+    private const float MinRequestSquared = 0.01f;
+
+    /// <summary>The probes start this many radii behind the capsule's centre line.</summary>
+    private const float ProbeBehind = 0.9f;
+
+    /// <summary>From a probe's start to the capsule's front, in radii.</summary>
+    private const float ProbeToFront = 1.9f;
+
+    /// <summary>The upper and lower probes sit this far inside the ends of the capsule's straight part.</summary>
+    private const float ProbeInset = 0.1f;
+
+    /// <summary>How far above a point the standing check starts, and how far down it looks.</summary>
+    private const float StandingCheckHeight = 10f;
+
+    private const int SweepCapacity = 16;
+
+    private static readonly int s_floorMask = LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Floor];
+
+    private static readonly int s_blockingMask =
+        LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.EnemiesAndDestrutables]
+        | LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.PlayerAndAllied]
+        | LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Enviroment];
+
+    /// <summary>Turning rate in degrees per second at attack speed 1; attack speed scales it.</summary>
+    public float AngularSpeed = 180f;
+
+    [NotCopied]
+    private Rigidbody? _body;
+
+    [NotCopied]
+    private CapsuleCollider? _capsule;
+
+    [NotCopied]
+    private UnitStats? _stats;
+
+    // Allocated once per motor (a copy gets its own) and reused by every request and check.
+    private readonly Vector3[] _checkPoints = new Vector3[3];
+
+    private readonly float[] _checkDistances = new float[3];
+
+    [NotCopied]
+    private RaycastHit[]? _sweepHits;
+
+    [NotCopied]
+    private Vector3 _cachedPosition;
+
+    // What the motor handed to the body in the current physics step, from where; see Accumulate.
+    [NotCopied]
+    private Vector3 _handed;
+
+    [NotCopied]
+    private Vector3 _handedFrom;
+
+    [NotCopied]
+    private float _handedAtFixedTime = float.NaN;
+
+    /// <summary>Whether <see cref="Move"/> moves the unit; true after creation and after <see cref="Reset"/>.</summary>
+    public bool MovementEnabled { get; set; } = true;
+
+    /// <summary>Whether <see cref="Turn"/> without force turns the unit; actions that lock turning write it.</summary>
+    public bool TurningEnabled { get; set; } = true;
+
+    /// <summary>The velocity the last movement request chose, in world units per second; the animator and the ally AI read it.</summary>
+    public Vector3 CurrentVelocity { get; private set; }
+
+    /// <summary>The unit's rigid body, or null when it has none (the transform is moved instead).</summary>
+    public Rigidbody? PlayerRigidbody => _body;
+
+    /// <summary>Displacement requested since the last physics step that the body has not been given yet.</summary>
+    public Vector3 CachedPosition => _cachedPosition;
+
+    /// <summary>The start points of the last request's wall probes: upper, lower and middle of the capsule.</summary>
+    public ReadOnlySpan<Vector3> CheckPoints => _checkPoints;
+
+    /// <summary>The length of each of the last request's wall probes.</summary>
+    public ReadOnlySpan<float> CheckDistances => _checkDistances;
+
+    /// <summary>Whether the last request's probes hit something, and what (<see cref="HitInfo"/>).</summary>
+    public bool Collided { get; private set; }
+
+    public RaycastHit HitInfo { get; private set; }
+
+    /// <summary>The capsule's radius in world units (0.5 without a capsule collider).</summary>
+    public float ColliderRadius => _capsule is null ? 0.5f : _capsule.Radius * MathF.Max(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Z));
+
+    /// <summary>The capsule's full height in world units, caps included (2 without a capsule collider).</summary>
+    public float ColliderHeight
+    {
+        get
+        {
+            if (_capsule is null)
+            {
+                return 2f;
+            }
+
+            return MathF.Max(_capsule.Height * MathF.Abs(Transform.LossyScale.Y), 2f * ColliderRadius);
+        }
+    }
+
+    private float StepTime
+    {
+        get
+        {
+            var clock = Owner.Runtime.Time;
+            return clock.InFixedStep ? clock.FixedDeltaTime : clock.DeltaTime;
+        }
+    }
+
+    /// <summary>
+    /// A movement request from input along <paramref name="direction"/> at the unit's move speed; a direction
+    /// shorter than 1 moves proportionally slower. Ignored while movement is disabled (the velocity stays).
+    /// </summary>
+    public virtual void Move(Vector3 direction)
+    {
+        if (!MovementEnabled)
+        {
+            return;
+        }
+
+        Request(direction, _stats.Exists() ? _stats!.MovSpeed : 0f);
+    }
+
+    /// <summary>A movement request that ignores <see cref="MovementEnabled"/>: along <paramref name="movement"/> at its length per second.</summary>
+    public void ForceMove(Vector3 movement)
+    {
+        float length = movement.Length();
+        if (!(length > 0f) || !float.IsFinite(length))
+        {
+            CurrentVelocity = Vector3.Zero;
+            return;
+        }
+
+        Request(movement / length, length);
+    }
 
     /// <summary>
     /// Turns toward <paramref name="turnDir"/> on the ground plane: at once when <paramref name="useTransform"/>,
-    /// otherwise at the limited turning rate; <paramref name="force"/> turns even while turning is locked.
+    /// otherwise by at most the angular speed times attack speed for this step. Ignored while turning is disabled
+    /// unless <paramref name="force"/>; a direction of length 0.1 or less keeps the heading.
     /// </summary>
-    public abstract void Turn(Vector3 turnDir, bool useTransform, bool force);
+    public virtual void Turn(Vector3 turnDir, bool useTransform, bool force)
+    {
+        if (!TurningEnabled && !force)
+        {
+            return;
+        }
+
+        turnDir.Y = 0f;
+        if (!(turnDir.LengthSquared() > MinRequestSquared))
+        {
+            return;
+        }
+
+        float wanted = MathF.Atan2(turnDir.X, turnDir.Z);
+        if (useTransform)
+        {
+            var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wanted);
+            Transform.Rotation = facing;
+            _body?.MoveRotation(facing);
+            return;
+        }
+
+        float atkSpeed = _stats.Exists() ? _stats!.AtkSpeed : 0f;
+        float maxTurn = AngularSpeed * atkSpeed * StepTime * (MathF.PI / 180f);
+        if (!(maxTurn > 0f))
+        {
+            return;
+        }
+
+        var forward = Vector3.Transform(Vector3.UnitZ, _body is null ? Transform.Rotation : _body.Rotation);
+        float current = MathF.Atan2(forward.X, forward.Z);
+        float delta = wanted - current;
+        if (delta > MathF.PI)
+        {
+            delta -= 2f * MathF.PI;
+        }
+        else if (delta < -MathF.PI)
+        {
+            delta += 2f * MathF.PI;
+        }
+
+        delta = Math.Clamp(delta, -maxTurn, maxTurn);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + delta);
+        if (_body is null)
+        {
+            Transform.Rotation = rotation;
+        }
+        else
+        {
+            _body.MoveRotation(rotation);
+        }
+    }
+
+    /// <summary>Switches movement on or off; off also stops the unit's current velocity.</summary>
+    public void SetMovementEnabled(bool enabled)
+    {
+        MovementEnabled = enabled;
+        if (!enabled)
+        {
+            CurrentVelocity = Vector3.Zero;
+        }
+    }
+
+    public void SetTurningEnabled(bool enabled) => TurningEnabled = enabled;
+
+    /// <summary>
+    /// Whether the unit could stand at <paramref name="position"/>: there is floor within 10 units below it and
+    /// nothing else (units, walls, obstacles, destructables) in the way of the unit's radius from 10 units above
+    /// it down to it. With <paramref name="avoidSelf"/> the unit's own colliders do not count.
+    /// </summary>
+    public bool CheckPosition(Vector3 position, bool avoidSelf)
+    {
+        float radius = ColliderRadius;
+        var origin = position + (Vector3.UnitY * StandingCheckHeight);
+        if (!PhysicsQueries.SphereCast(origin, radius, -Vector3.UnitY, out _, StandingCheckHeight, s_floorMask, QueryTriggerInteraction.Ignore))
+        {
+            return false;
+        }
+
+        int count = PhysicsQueries.SphereCastAll(origin, radius, -Vector3.UnitY, StandingCheckHeight, s_blockingMask, SweepHits, QueryTriggerInteraction.Ignore);
+        if (count == 0)
+        {
+            return true;
+        }
+
+        return avoidSelf && OnlySelf(count);
+    }
+
+    /// <summary>
+    /// Whether the straight way from the unit to <paramref name="destination"/> is free of walls, obstacles,
+    /// destructables and units other than itself, for a body of the unit's radius at its mid-height.
+    /// </summary>
+    public bool CheckTrajectory(Vector3 destination)
+    {
+        var position = Transform.Position;
+        var offset = destination - position;
+        float distance = offset.Length();
+        if (!(distance > 0f))
+        {
+            return true;
+        }
+
+        var direction = offset / distance;
+        float radius = ColliderRadius;
+
+        // One radius along the direction, however far the destination: starting further out could begin
+        // beyond a wall that stands right in front of the unit.
+        var start = position + (Vector3.UnitY * (ColliderHeight * 0.5f)) + (direction * radius);
+        int count = PhysicsQueries.SphereCastAll(start, radius, direction, distance, s_blockingMask, SweepHits, QueryTriggerInteraction.Ignore);
+        return OnlySelf(count);
+    }
+
+    /// <summary>Back to the fresh state when the unit is reused: movement and turning on, no velocity. Displacement not yet applied stays.</summary>
+    public override void Reset()
+    {
+        MovementEnabled = true;
+        TurningEnabled = true;
+        CurrentVelocity = Vector3.Zero;
+    }
+
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        _capsule = GetComponent<CapsuleCollider>();
+        _stats = GetComponent<UnitStats>();
+    }
+
+    /// <summary>Hands what was requested since the last step to the body, before the physics engine steps.</summary>
+    protected override void FixedUpdate()
+    {
+        _handedFrom = BodyPosition();
+        _handed = _cachedPosition;
+        _handedAtFixedTime = Owner.Runtime.Time.FixedTime;
+        _cachedPosition = Vector3.Zero;
+        if (_handed != Vector3.Zero)
+        {
+            MoveBodyTo(_handedFrom + _handed);
+        }
+    }
+
+    private bool HandedThisStep
+    {
+        get
+        {
+            var clock = Owner.Runtime.Time;
+            return clock.InFixedStep && clock.FixedTime == _handedAtFixedTime;
+        }
+    }
+
+    private void Request(Vector3 direction, float speed)
+    {
+        float dt = StepTime;
+        if (direction.LengthSquared() > MinRequestSquared)
+        {
+            // The probes are laid out along the unit direction; only the velocity keeps the request's length.
+            var unit = Vector3.Normalize(direction);
+            CurrentVelocity = direction * ProbeSpeed(unit, speed, dt);
+        }
+        else
+        {
+            CurrentVelocity = Vector3.Zero;
+        }
+
+        Accumulate(CurrentVelocity * dt);
+    }
+
+    /// <summary>The wall probe: the full speed when the way ahead is clear for this step, else the gap left to the wall.</summary>
+    private float ProbeSpeed(Vector3 direction, float speed, float dt)
+    {
+        float radius = ColliderRadius;
+        float height = ColliderHeight;
+        var centre = PendingPosition() + CentreOffset();
+        var up = Vector3.UnitY * ((height * 0.5f) - radius - ProbeInset);
+        var behind = direction * (ProbeBehind * radius);
+        _checkPoints[0] = centre + up - behind;
+        _checkPoints[1] = centre - up - behind;
+        _checkPoints[2] = centre - behind;
+        float length = (ProbeToFront * radius) + (speed * dt);
+        _checkDistances[0] = length;
+        _checkDistances[1] = length;
+        _checkDistances[2] = length;
+
+        int mask = Unit is { } unit ? unit.CurrentLayerMask : Layers.AllMask;
+        Collided = false;
+        HitInfo = default;
+        for (int i = 0; i < 3; i++)
+        {
+            if (PhysicsQueries.Raycast(_checkPoints[i], direction, out var hit, length, mask, QueryTriggerInteraction.Ignore))
+            {
+                Collided = true;
+                HitInfo = hit;
+                return MathF.Max(0f, hit.Distance - (ProbeToFront * radius));
+            }
+        }
+
+        return speed;
+    }
+
+    /// <summary>
+    /// Adds a displacement for the next physics step. A request that comes in the physics step after this motor
+    /// already handed its displacement over (the unit root's hook may run after the motor's) goes to the body at
+    /// once, so it is not a step late.
+    /// </summary>
+    private void Accumulate(Vector3 displacement)
+    {
+        if (displacement == Vector3.Zero)
+        {
+            return;
+        }
+
+        if (HandedThisStep)
+        {
+            _handed += displacement;
+            MoveBodyTo(_handedFrom + _handed);
+            return;
+        }
+
+        _cachedPosition += displacement;
+    }
+
+    /// <summary>Where the unit will be once what it has asked for so far is applied.</summary>
+    private Vector3 PendingPosition() => (HandedThisStep ? _handedFrom + _handed : BodyPosition()) + _cachedPosition;
+
+    private Vector3 BodyPosition() => _body is null ? Transform.Position : _body.Position;
+
+    private Vector3 CentreOffset()
+    {
+        if (_capsule is null)
+        {
+            return new Vector3(0f, ColliderHeight * 0.5f, 0f);
+        }
+
+        return Vector3.Transform(_capsule.Center * Transform.LossyScale, _body is null ? Transform.Rotation : _body.Rotation);
+    }
+
+    private void MoveBodyTo(Vector3 position)
+    {
+        if (_body is null)
+        {
+            Transform.Position = position;
+        }
+        else
+        {
+            _body.MovePosition(position);
+        }
+    }
+
+    private RaycastHit[] SweepHits => _sweepHits ??= new RaycastHit[SweepCapacity];
+
+    private bool OnlySelf(int count)
+    {
+        var hits = SweepHits;
+        for (int i = 0; i < count; i++)
+        {
+            var hitObject = hits[i].SceneObject;
+            if (hitObject is null || !(ReferenceEquals(hitObject, Owner) || hitObject.Transform.IsChildOf(Transform)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }

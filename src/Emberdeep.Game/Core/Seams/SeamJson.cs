@@ -10,7 +10,6 @@ namespace Emberdeep.Game.Core.Seams;
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
 [JsonSerializable(typeof(PriceConfig))]
 [JsonSerializable(typeof(ColorConfig))]
-[JsonSerializable(typeof(InputConfig))]
 [JsonSerializable(typeof(PlayerExpConfig))]
 [JsonSerializable(typeof(UpgradeConfig))]
 [JsonSerializable(typeof(CampConfig))]
