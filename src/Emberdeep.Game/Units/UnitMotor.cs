@@ -20,8 +20,9 @@ namespace Emberdeep.Game.Units;
 /// </summary>
 public class UnitMotor : UnitBehaviour
 {
-    /// <summary>A request this short (squared) stops the unit; a turn request this short keeps its heading.</summary>
-    private const float MinRequestSquared = 0.01f;
+    /// <summary>A request this short or shorter stops the unit; a turn request this short keeps its heading.</summary>
+    /// <remarks>Compared as a length: 0.1 squared rounds to just above 0.01 in single precision.</remarks>
+    private const float MinRequestLength = 0.1f;
 
     /// <summary>The probes start this many radii behind the capsule's centre line.</summary>
     private const float ProbeBehind = 0.9f;
@@ -35,7 +36,7 @@ public class UnitMotor : UnitBehaviour
     /// <summary>How far above a point the standing check starts, and how far down it looks.</summary>
     private const float StandingCheckHeight = 10f;
 
-    private const int SweepCapacity = 16;
+    private const int QueryCapacity = 16;
 
     private static readonly int s_floorMask = LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Floor];
 
@@ -62,7 +63,7 @@ public class UnitMotor : UnitBehaviour
     private readonly float[] _checkDistances = new float[3];
 
     [NotCopied]
-    private RaycastHit[]? _sweepHits;
+    private RaycastHit[]? _queryHits;
 
     [NotCopied]
     private Vector3 _cachedPosition;
@@ -169,7 +170,7 @@ public class UnitMotor : UnitBehaviour
         }
 
         turnDir.Y = 0f;
-        if (!(turnDir.LengthSquared() > MinRequestSquared))
+        if (!(turnDir.Length() > MinRequestLength))
         {
             return;
         }
@@ -240,7 +241,7 @@ public class UnitMotor : UnitBehaviour
             return false;
         }
 
-        int count = PhysicsQueries.SphereCastAll(origin, radius, -Vector3.UnitY, StandingCheckHeight, s_blockingMask, SweepHits, QueryTriggerInteraction.Ignore);
+        int count = PhysicsQueries.SphereCastAll(origin, radius, -Vector3.UnitY, StandingCheckHeight, s_blockingMask, QueryHits, QueryTriggerInteraction.Ignore);
         if (count == 0)
         {
             return true;
@@ -269,7 +270,7 @@ public class UnitMotor : UnitBehaviour
         // One radius along the direction, however far the destination: starting further out could begin
         // beyond a wall that stands right in front of the unit.
         var start = position + (Vector3.UnitY * (ColliderHeight * 0.5f)) + (direction * radius);
-        int count = PhysicsQueries.SphereCastAll(start, radius, direction, distance, s_blockingMask, SweepHits, QueryTriggerInteraction.Ignore);
+        int count = PhysicsQueries.SphereCastAll(start, radius, direction, distance, s_blockingMask, QueryHits, QueryTriggerInteraction.Ignore);
         return OnlySelf(count);
     }
 
@@ -313,7 +314,7 @@ public class UnitMotor : UnitBehaviour
     private void Request(Vector3 direction, float speed)
     {
         float dt = StepTime;
-        if (direction.LengthSquared() > MinRequestSquared)
+        if (direction.Length() > MinRequestLength)
         {
             // The probes are laid out along the unit direction; only the velocity keeps the request's length.
             var unit = Vector3.Normalize(direction);
@@ -346,13 +347,22 @@ public class UnitMotor : UnitBehaviour
         int mask = Unit is { } unit ? unit.CurrentLayerMask : Layers.AllMask;
         Collided = false;
         HitInfo = default;
+        var hits = QueryHits;
         for (int i = 0; i < 3; i++)
         {
-            if (PhysicsQueries.Raycast(_checkPoints[i], direction, out var hit, length, mask, QueryTriggerInteraction.Ignore))
+            // Every hit, nearest first: a displacement already asked for this step can leave a probe's start
+            // outside the unit's own capsule, and the unit must not stop at itself.
+            int count = PhysicsQueries.RaycastAll(_checkPoints[i], direction, length, mask, hits, QueryTriggerInteraction.Ignore);
+            for (int h = 0; h < count; h++)
             {
+                if (IsSelf(hits[h].SceneObject))
+                {
+                    continue;
+                }
+
                 Collided = true;
-                HitInfo = hit;
-                return MathF.Max(0f, hit.Distance - (ProbeToFront * radius));
+                HitInfo = hits[h];
+                return MathF.Max(0f, hits[h].Distance - (ProbeToFront * radius));
             }
         }
 
@@ -408,15 +418,14 @@ public class UnitMotor : UnitBehaviour
         }
     }
 
-    private RaycastHit[] SweepHits => _sweepHits ??= new RaycastHit[SweepCapacity];
+    private RaycastHit[] QueryHits => _queryHits ??= new RaycastHit[QueryCapacity];
 
     private bool OnlySelf(int count)
     {
-        var hits = SweepHits;
+        var hits = QueryHits;
         for (int i = 0; i < count; i++)
         {
-            var hitObject = hits[i].SceneObject;
-            if (hitObject is null || !(ReferenceEquals(hitObject, Owner) || hitObject.Transform.IsChildOf(Transform)))
+            if (!IsSelf(hits[i].SceneObject))
             {
                 return false;
             }
@@ -424,4 +433,6 @@ public class UnitMotor : UnitBehaviour
 
         return true;
     }
+
+    private bool IsSelf(SceneObject? hitObject) => hitObject is not null && (ReferenceEquals(hitObject, Owner) || hitObject.Transform.IsChildOf(Transform));
 }

@@ -1,6 +1,7 @@
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Control;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
