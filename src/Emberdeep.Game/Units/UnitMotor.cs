@@ -204,6 +204,12 @@ public class UnitMotor : UnitBehaviour
         }
 
         delta = Math.Clamp(delta, -maxTurn, maxTurn);
+        if (MathF.Abs(delta) < 1e-6f)
+        {
+            // Already facing that way: a rotation move would only make the physics engine re-place the body.
+            return;
+        }
+
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + delta);
         if (_body is null)
         {
@@ -347,26 +353,39 @@ public class UnitMotor : UnitBehaviour
         int mask = Unit is { } unit ? unit.CurrentLayerMask : Layers.AllMask;
         Collided = false;
         HitInfo = default;
-        var hits = QueryHits;
         for (int i = 0; i < 3; i++)
         {
-            // Every hit, nearest first: a displacement already asked for this step can leave a probe's start
-            // outside the unit's own capsule, and the unit must not stop at itself.
-            int count = PhysicsQueries.RaycastAll(_checkPoints[i], direction, length, mask, hits, QueryTriggerInteraction.Ignore);
-            for (int h = 0; h < count; h++)
+            if (Probe(_checkPoints[i], direction, length, mask, out var hit))
             {
-                if (IsSelf(hits[h].SceneObject))
-                {
-                    continue;
-                }
-
                 Collided = true;
-                HitInfo = hits[h];
-                return MathF.Max(0f, hits[h].Distance - (ProbeToFront * radius));
+                HitInfo = hit;
+                return MathF.Max(0f, hit.Distance - (ProbeToFront * radius));
             }
         }
 
         return speed;
+    }
+
+    /// <summary>
+    /// The nearest hit of one probe that is not the unit itself. Every hit is asked for, not the first: a
+    /// displacement already asked for this step can leave the probe's start outside the unit's own capsule (a
+    /// ray skips only what contains its origin), and a short bounded query is also the cheaper one.
+    /// </summary>
+    private bool Probe(Vector3 origin, Vector3 direction, float length, int mask, out RaycastHit hit)
+    {
+        var hits = QueryHits;
+        int count = PhysicsQueries.RaycastAll(origin, direction, length, mask, hits, QueryTriggerInteraction.Ignore);
+        for (int h = 0; h < count; h++)
+        {
+            if (!IsSelf(hits[h].SceneObject))
+            {
+                hit = hits[h];
+                return true;
+            }
+        }
+
+        hit = default;
+        return false;
     }
 
     /// <summary>
