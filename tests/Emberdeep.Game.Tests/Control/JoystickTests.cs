@@ -233,4 +233,30 @@ public class JoystickTests
 
         Assert.Equal(attacks, f.Registry.GetButton(InputNames.Attack));
     }
+
+    [Fact]
+    public void Steering_frames_with_the_stick_held_allocate_nothing()
+    {
+        using var f = new ControlFixture(frameSeconds: 0.02);
+        f.AddJoystick();
+        f.Host.Step();
+        f.Joystick.OnPointerDown(1, ControlFixture.Start);
+        Steer(f, 20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steer(f, 200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(0f, f.Registry.GetAxis(InputNames.Horizontal));
+    }
+
+    private static void Steer(ControlFixture f, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            f.Joystick.OnDrag(1, ControlFixture.Start + new Vector2(40f + (i % 30), -20f));
+            f.Host.Step();
+        }
+    }
 }

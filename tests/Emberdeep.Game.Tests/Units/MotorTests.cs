@@ -345,3 +345,38 @@ internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vecto
 
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class MotorAllocationTests
+{
+    [Fact]
+    public void Movement_requests_turns_pushes_and_checks_allocate_nothing_once_warm()
+    {
+        using var room = new MotorRoom();
+        MotorRoom.WallFacingWest(1f);
+        var unit = room.Unit(Vector3.Zero);
+        room.Unit(new Vector3(0f, 0f, 2f), name: "other");
+        room.Host.Step();
+        var motor = unit.Motor!;
+        var physics = unit.GetComponent<UnitPhysics>()!;
+        Exercise(motor, physics, 10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Exercise(motor, physics, 1000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    private static void Exercise(UnitMotor motor, UnitPhysics physics, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            motor.Move(new Vector3(1f, 0f, 0.2f));
+            motor.ForceMove(new Vector3(0f, 0f, 3f));
+            motor.Turn(new Vector3(i % 2 == 0 ? 1f : -1f, 0f, 1f), false, false);
+            physics.AddForce(Vector3.UnitX);
+            _ = motor.CheckPosition(new Vector3(-3f, 0f, 0f), avoidSelf: true);
+            _ = motor.CheckTrajectory(new Vector3(0f, 0f, 5f));
+        }
+    }
+}
