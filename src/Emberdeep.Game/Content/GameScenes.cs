@@ -1,9 +1,12 @@
 using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
+using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Units;
+using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Content;
 
@@ -25,8 +28,8 @@ public static class GameScenes
 
     /// <summary>
     /// Installs the embedded content unless <see cref="GameContent.Install"/> ran already, loads and checks
-    /// the dungeon and challenge lists (bad content throws a <see cref="ContentException"/> naming file and
-    /// field) and registers every scene.
+    /// the dungeon and challenge lists and the unit templates' numbers (bad content throws a
+    /// <see cref="ContentException"/> naming file and field), registers the unit templates and every scene.
     /// </summary>
     public static void Register(Runtime runtime)
     {
@@ -38,9 +41,10 @@ public static class GameScenes
         var dungeons = GameContent.Dungeons(runtime).Dungeons;
         var challenges = GameContent.Challenges(runtime).Challenges;
         RequireDistinctScenes(dungeons, challenges);
+        UnitTemplates.Register(runtime);
 
         runtime.RegisterScene(GameSceneNames.Main, _ => BuildMainScene(dungeons, challenges));
-        runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene());
+        runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene(runtime));
         for (int i = 0; i < dungeons.Count; i++)
         {
             RegisterFloors(runtime, LevelType.Dungeon, dungeons[i]);
@@ -95,21 +99,41 @@ public static class GameScenes
         new SceneObject("Menu").AddComponent<PlaceholderMenu>();
     }
 
-    private static void BuildCoreScene()
+    private static void BuildCoreScene(Runtime runtime)
     {
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.Screens.AddRange(s_runScreens);
         new SceneObject("RunScreen").AddComponent<PlaceholderRunScreen>();
+
+        // Hooks are held while a scene is built, so the registry reads its list when it wakes after this.
+        var registry = new SceneObject("UnitTemplateList").AddComponent<UnitTemplateList>();
+        registry.UnitTemplates = UnitTemplates.EnemyTemplates(runtime);
     }
 
+    /// <summary>
+    /// A floor scene: the level object with its level component and, for a dungeon floor, the generator that
+    /// lays the floor out under it when the level starts; a challenge floor is its arena, built here.
+    /// </summary>
     private static void BuildFloor(LevelType type, DungeonConfig config, DungeonFloorConfig floor)
     {
-        // TODO(#6): the generated layout and the hero; until then a floor is its level and its start point.
-        var level = new SceneObject("Level").AddComponent<Level>();
-        level.LevelType = type;
+        var obj = new SceneObject("Level");
+        Level level;
+        if (type == LevelType.Challenge)
+        {
+            level = obj.AddComponent<ChallengeLevel>();
+            ArenaBuilder.Build(obj, ((ChallengeConfig)config).Arena);
+        }
+        else
+        {
+            var generator = obj.AddComponent<DungeonGenerator>();
+            generator.Settings = (floor.Layout ?? new FloorLayoutConfig()).ToSettings();
+            level = obj.AddComponent<DungeonLevel>();
+        }
+
         level.Config = config;
         level.FloorConfig = floor;
-        _ = new SceneObject("PlayerStart");
+        level.StatsMultiplier = floor.StatsMultiplier;
+        level.PlayerTemplate = Runtime.Current.Service<AssetCatalogue>().GetTemplate(UnitTemplates.HeroPath);
     }
 
     private static void RequireDistinctScenes(List<DungeonConfig> dungeons, List<ChallengeConfig> challenges)
