@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Emberdeep.Engine.Assets;
+using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Content;
+using Emberdeep.Game.Core;
+using Emberdeep.Game.Units;
+using Emberdeep.Game.Units.Templates;
+
+namespace Emberdeep.Game.Tests.Units;
+
+/// <summary>The shipped unit templates: every one builds, spawns from its pool, takes hits, dies and comes back.</summary>
+public class UnitTemplateTests
+{
+    private sealed class Floor : ILevelStatsMultiplier
+    {
+        public float StatsMultiplier => 2f;
+    }
+
+    public static TheoryData<string, UnitRole> Templates()
+    {
+        var rows = new TheoryData<string, UnitRole> { { UnitTemplates.HeroPath, UnitRole.Hero } };
+        for (int i = 0; i < UnitTemplateList.UnitTypes.Count; i++)
+        {
+            rows.Add(UnitTemplates.EnemyPath(UnitTemplateList.UnitTypes[i]), UnitRole.Enemy);
+        }
+
+        using var json = JsonDocument.Parse(ShippedFile());
+        foreach (var ally in json.RootElement.GetProperty("allies").EnumerateArray())
+        {
+            rows.Add(UnitTemplates.AllyPath(ally.GetProperty("id").GetString()!), UnitRole.Ally);
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void Every_template_spawns_from_its_pool_takes_hits_dies_and_comes_back_whole(string path, UnitRole role)
+    {
+        using var host = new HeadlessHost();
+        GameContent.Install(host.Runtime);
+        UnitTemplates.Register(host.Runtime);
+        host.Runtime.SetService<ILevelStatsMultiplier>(new Floor());
+        var deaths = new List<UnitManager>();
+        Messenger.AddListener<UnitManager>(MessageTypes.Unit.UnitDead, deaths.Add);
+        var template = host.Runtime.Service<AssetCatalogue>().GetTemplate(path);
+        var data = FindData(UnitTemplates.Data(host.Runtime), template.Name, role);
+
+        var unit = GlobalPool.Instance.GetElement(template, new Vector3(3f, 0f, 4f), Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        host.Step();
+
+        float scale = data.LevelScaled.Contains(StatType.Health) ? 2f : 1f;
+        float full = data.Stats[StatType.Health] * scale;
+        Assert.Equal(GameLayers.NameToLayer(UnitTemplates.LayerName(role)), unit.Layer);
+        Assert.Equal(data.Kind, unit.Type);
+        Assert.Equal(role == UnitRole.Hero, unit.Health is PlayerHealth);
+        Assert.Equal(full, unit.Health!.CurrentHealth);
+        Assert.Same(unit.Transform.Find(UnitTemplates.ModelName), unit.ModelBase);
+        Assert.NotNull(unit.ElementalStats!.GetElementStats(DamageType.Poison));
+
+        // The unit's defence comes off the hit, so a quarter of its life gets through.
+        unit.TakeDamage(data.Stats.GetValueOrDefault(StatType.Defense) + (full * 0.25f), DamageType.Physical);
+        Assert.Equal(full * 0.75f, unit.Health.CurrentHealth, 3);
+
+        unit.TakeDamage(full * 10f, DamageType.Physical);
+        Assert.True(unit.Dead);
+        Assert.Equal(new[] { unit }, deaths);
+
+        unit.IsActive = false;
+        var again = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        host.Step();
+        Assert.Same(unit, again);
+        Assert.False(again.Dead);
+        Assert.Equal(full, again.Health!.CurrentHealth);
+    }
+
+    [Fact]
+    public void Sizes_and_life_follow_the_families_vermin_small_and_frail_bosses_huge_and_tough()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Install(host.Runtime);
+        var enemies = UnitTemplates.Data(host.Runtime).Enemies;
+        float Most(UnitSizeClass size) => enemies.Where(e => e.Size == size).Max(e => e.Stats[StatType.Health]);
+        float Least(UnitSizeClass size) => enemies.Where(e => e.Size == size).Min(e => e.Stats[StatType.Health]);
+
+        Assert.True(Most(UnitSizeClass.Vermin) < Least(UnitSizeClass.Brute));
+        Assert.True(Most(UnitSizeClass.Brute) * 2f < Least(UnitSizeClass.Boss));
+        Assert.All(enemies.Where(e => e.Size == UnitSizeClass.Boss), e => Assert.True(e.DamageTextScale > 1f, e.Id));
+    }
+
+    public static TheoryData<string, string> BrokenUnits => new()
+    {
+        { """{ "id": "Spider", "kind": "Spider", "size": "Vermin", "height": 1.7, "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[7].height" },
+        { """{ "id": "Spider", "kind": "Spider", "size": "Vermin", "height": 0.7, "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1, "PoisonProc": 1.5 } }""", "enemies[7].stats.PoisonProc" },
+        { """{ "id": "Spider", "kind": "Spider", "size": "Vermin", "height": 0.7, "radius": 0.3, "stats": { "Health": 0, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[7].stats.Health" },
+        { """{ "id": "Cobra", "kind": "Cobra", "size": "Vermin", "height": 0.6, "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[8].kind" },
+        { """{ "id": "Spider", "kind": "Spider", "size": "Vermin", "height": 0.7, "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 }, "speed": 4 }""", "$.enemies[7].speed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenUnits))]
+    public void Broken_unit_numbers_are_refused_naming_file_and_field(string spider, string field)
+    {
+        using var host = new HeadlessHost();
+        GameContent.Install(host.Runtime);
+        var catalogue = host.Runtime.Service<AssetCatalogue>();
+        var shipped = JsonNode.Parse(ShippedFile())!;
+        shipped["enemies"]![7] = JsonNode.Parse(spider);
+        catalogue.AddFile(UnitTemplates.DataPath, shipped.ToJsonString());
+
+        var error = Assert.Throws<ContentException>(() => UnitTemplates.Register(host.Runtime));
+
+        Assert.Equal(UnitTemplates.DataPath, error.File);
+        Assert.Equal(field, error.Field);
+    }
+
+    private static string ShippedFile()
+    {
+        using var file = typeof(GameContent).Assembly.GetManifestResourceStream("Content/Data/" + UnitTemplates.DataPath)!;
+        return new StreamReader(file).ReadToEnd();
+    }
+
+    private static UnitKindData FindData(UnitTemplateData data, string name, UnitRole role) => role switch
+    {
+        UnitRole.Hero => data.Hero,
+        UnitRole.Ally => data.Allies.Single(a => a.Id == name),
+        _ => data.Enemies.Single(e => e.Id == name),
+    };
+}
