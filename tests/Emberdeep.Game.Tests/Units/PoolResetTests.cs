@@ -7,10 +7,6 @@ namespace Emberdeep.Game.Tests.Units;
 
 public class PoolResetTests
 {
-    private sealed class Capsule : Collider
-    {
-    }
-
     private sealed class LoggingWeapon : UnitWeapon
     {
         public List<string>? Log { get; set; }
@@ -27,7 +23,7 @@ public class PoolResetTests
     {
         using var f = Create(new[] { Set(StatType.Health, 30f), Set(StatType.Damage, 4f) }, obj =>
         {
-            obj.AddComponent<Capsule>();
+            obj.AddComponent<CapsuleCollider>();
             obj.AddComponent<LoggingWeapon>();
         });
         ((LoggingWeapon)f.Unit.Weapon!).Log = f.Log;

@@ -72,16 +72,12 @@ public class TriggerActionOnDamageTests
 
 public class ReactionTests
 {
-    private sealed class Box : Collider
-    {
-    }
-
     [Fact]
     public void A_breakable_goes_off_once_on_any_hit_even_when_its_action_hits_it_again()
     {
         using var f = Create();
         var barrel = new SceneObject("barrel");
-        var collider = barrel.AddComponent<Box>();
+        var collider = barrel.AddComponent<BoxCollider>();
         var action = barrel.AddComponent<RecordingAction>();
         var breakable = barrel.AddComponent<ActionDamageable>();
         breakable.OnDamageAction = action;
