@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Emberdeep.Engine.Generation;
+using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Game.Run;
 
 /// <summary>
 /// Builds a challenge arena under a root: one square room centred on the root, made of the same pieces as a
-/// generated floor (floor tiles as direct children of the room, four wall runs, pillar props on a ring), a
+/// generated floor, colliders included (floor tiles as direct children of the room, four wall runs, pillar props on a ring), a
 /// trigger volume and a dungeon area on the room, spawn points around the pillar ring and "PlayerStart" near
 /// the south wall. Deterministic: the same settings build the same arena.
 /// </summary>
@@ -38,6 +39,11 @@ public static class ArenaBuilder
         var trigger = room.AddComponent<TriggerVolume>();
         trigger.Center = new Vector3(0f, WallHeight * 0.5f, 0f);
         trigger.Size = info.Bounds.Size;
+        if (options.AddColliders)
+        {
+            room.AddComponent(new BoxCollider { IsTrigger = true, Center = trigger.Center, Size = trigger.Size });
+        }
+
         room.AddComponent<DungeonArea>();
 
         // Floor tiles are direct children of the room: the game tells rooms apart by the floor's parent.
@@ -47,7 +53,7 @@ public static class ArenaBuilder
             for (int x = 0; x < size; x++)
             {
                 var at = new Vector3(-half + ((x + 0.5f) * Tile), -options.FloorThickness * 0.5f, -half + ((z + 0.5f) * Tile));
-                Piece(room, Text($"Floor ({x}, {z})"), options.FloorLayer, at, TileKind.Floor, floorSize);
+                Piece(room, Text($"Floor ({x}, {z})"), options.FloorLayer, at, TileKind.Floor, floorSize, options.AddColliders);
             }
         }
 
@@ -55,10 +61,10 @@ public static class ArenaBuilder
         float outer = half + Tile;
         var alongX = new Vector3(outer * 2f, WallHeight, Tile);
         var alongZ = new Vector3(Tile, WallHeight, half * 2f);
-        Piece(walls, "Wall", options.WallsLayer, new Vector3(0f, WallHeight * 0.5f, half + (Tile * 0.5f)), TileKind.Wall, alongX);
-        Piece(walls, "Wall", options.WallsLayer, new Vector3(0f, WallHeight * 0.5f, -half - (Tile * 0.5f)), TileKind.Wall, alongX);
-        Piece(walls, "Wall", options.WallsLayer, new Vector3(half + (Tile * 0.5f), WallHeight * 0.5f, 0f), TileKind.Wall, alongZ);
-        Piece(walls, "Wall", options.WallsLayer, new Vector3(-half - (Tile * 0.5f), WallHeight * 0.5f, 0f), TileKind.Wall, alongZ);
+        Piece(walls, "Wall", options.WallsLayer, new Vector3(0f, WallHeight * 0.5f, half + (Tile * 0.5f)), TileKind.Wall, alongX, options.AddColliders);
+        Piece(walls, "Wall", options.WallsLayer, new Vector3(0f, WallHeight * 0.5f, -half - (Tile * 0.5f)), TileKind.Wall, alongX, options.AddColliders);
+        Piece(walls, "Wall", options.WallsLayer, new Vector3(half + (Tile * 0.5f), WallHeight * 0.5f, 0f), TileKind.Wall, alongZ, options.AddColliders);
+        Piece(walls, "Wall", options.WallsLayer, new Vector3(-half - (Tile * 0.5f), WallHeight * 0.5f, 0f), TileKind.Wall, alongZ, options.AddColliders);
 
         var props = Make("Props", room.Transform, options.DefaultLayer, Vector3.Zero);
         int pillars = Math.Clamp(arena.Pillars, 0, MaxPillars);
@@ -69,7 +75,7 @@ public static class ArenaBuilder
             // Offset by half a step so no pillar stands on the line from the start to the centre.
             float angle = (i + 0.5f) * MathF.Tau / pillars;
             var at = new Vector3(MathF.Sin(angle) * ring, WallHeight * 0.5f, MathF.Cos(angle) * ring);
-            Piece(props, Text($"Pillar {i + 1}"), options.ObstacleLayer, at, TileKind.Obstacle, pillarSize);
+            Piece(props, Text($"Pillar {i + 1}"), options.ObstacleLayer, at, TileKind.Obstacle, pillarSize, options.AddColliders);
         }
 
         var spawns = Make("Spawn Points", room.Transform, options.DefaultLayer, Vector3.Zero);
@@ -87,12 +93,16 @@ public static class ArenaBuilder
         return room;
     }
 
-    private static void Piece(SceneObject parent, string name, int layer, Vector3 at, TileKind kind, Vector3 size)
+    private static void Piece(SceneObject parent, string name, int layer, Vector3 at, TileKind kind, Vector3 size, bool collider)
     {
         var obj = Make(name, parent.Transform, layer, at);
         var piece = obj.AddComponent<GeneratedTile>();
         piece.Kind = kind;
         piece.Size = size;
+        if (collider)
+        {
+            obj.AddComponent(new BoxCollider { Size = size });
+        }
     }
 
     private static SceneObject Make(string name, Transform parent, int layer, Vector3 localPosition, Quaternion? rotation = null)

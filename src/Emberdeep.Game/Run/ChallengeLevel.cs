@@ -59,7 +59,10 @@ public sealed class ChallengeLevel : Level
         }
     }
 
-    /// <summary>Prepares the first area of the arena and waits a frame; an arena without one cannot be played.</summary>
+    /// <summary>
+    /// Prepares the first area of the arena, scans the arena's path grid (it is built in code, so there is no
+    /// stored grid to load) and waits a frame; an arena without an area cannot be played.
+    /// </summary>
     protected override IEnumerator InitializeRoutine()
     {
         var area = GetComponentInChildren<DungeonArea>();
@@ -70,6 +73,7 @@ public sealed class ChallengeLevel : Level
         else
         {
             area.Initialize(null);
+            BuildPathGrid();
         }
 
         yield return null;

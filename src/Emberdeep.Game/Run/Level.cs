@@ -1,11 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Emberdeep.Engine.Animation;
+using Emberdeep.Engine.Generation;
+using Emberdeep.Engine.Navigation;
+using Emberdeep.Engine.Physics;
+using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Units;
 using Emberdeep.Game.Units.Templates;
+using Bounds = Emberdeep.Engine.Rendering.Bounds;
 
 namespace Emberdeep.Game.Run;
 
@@ -52,6 +57,12 @@ public abstract class Level : Component, ILevelStatsMultiplier
     private string? _failure;
 
     [NotCopied]
+    private List<MeshRenderer>? _renderers;
+
+    [NotCopied]
+    private List<GeneratedTile>? _pieces;
+
+    [NotCopied]
     private bool _starting;
 
     public abstract LevelType LevelType { get; }
@@ -61,6 +72,36 @@ public abstract class Level : Component, ILevelStatsMultiplier
 
     /// <summary>Why the last start failed, or null.</summary>
     public string? StartFailure => _failure;
+
+    /// <summary>The floor's bounds, measured when the path grid was built.</summary>
+    public Bounds FloorBounds { get; private set; }
+
+    /// <summary>The path grid over the floor, once the floor has been prepared.</summary>
+    public GridGraph? PathGrid { get; private set; }
+
+    /// <summary>
+    /// Builds the path grid that enemy and ally movement use over <paramref name="bounds"/>: the runtime's path
+    /// finder (made on first use) drops every graph it holds, takes one grid placed by <see cref="PathGridPlan"/>
+    /// with walls, obstacles and breakables as obstacles and the floor as ground, and scans it at once.
+    /// </summary>
+    public GridGraph GeneratePathFinding(Bounds bounds, IGridScanProbe probe)
+    {
+        var plan = PathGridPlan.FromBounds(bounds.Center, bounds.Extents);
+        var finder = AStarPath.GetOrCreate(Runtime);
+        finder.ClearGraphs();
+        var grid = new GridGraph(plan.Centre, plan.Width, plan.Depth, PathGridPlan.NodeSize)
+        {
+            ScanSettings = new GridScanSettings
+            {
+                ObstacleMask = (uint)LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Enviroment],
+                FloorMask = (uint)LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Floor],
+            },
+        };
+        finder.AddGraph(grid);
+        finder.ScanAll(probe);
+        PathGrid = grid;
+        return grid;
+    }
 
     /// <summary>Starts the start sequence; the level announces itself a few frames later, or reports its failure.</summary>
     public void StartLevel()
@@ -93,6 +134,38 @@ public abstract class Level : Component, ILevelStatsMultiplier
 
     /// <summary>Marks the start as failed; the start sequence stops once the preparation ends and reports it.</summary>
     protected void Fail(string reason) => _failure ??= reason;
+
+    /// <summary>
+    /// Measures the floor under the level and builds its path grid, scanned against the physics world: the
+    /// bounds are the union of the world bounds of every mesh renderer under the level and of every floor
+    /// piece (each is drawn as a box of its size); an empty union is a zero box at the origin.
+    /// </summary>
+    protected void BuildPathGrid()
+    {
+        var bounds = Bounds.Empty;
+        var renderers = _renderers ??= new List<MeshRenderer>();
+        GetComponentsInChildren(renderers);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh is { } mesh)
+            {
+                bounds = bounds.Encapsulate(mesh.Bounds.Transform(renderers[i].Transform.LocalToWorld));
+            }
+        }
+
+        var pieces = _pieces ??= new List<GeneratedTile>();
+        GetComponentsInChildren(pieces);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            bounds = bounds.Encapsulate(Bounds.FromCenterSize(Vector3.Zero, pieces[i].Size).Transform(pieces[i].Transform.LocalToWorld));
+        }
+
+        renderers.Clear();
+        pieces.Clear();
+        FloorBounds = bounds.IsEmpty ? new Bounds(Vector3.Zero, Vector3.Zero) : bounds;
+        Debugging.DrawCube(FloorBounds.Center, FloorBounds.Size, new Vector4(1f, 0f, 0f, 1f), 10f);
+        GeneratePathFinding(FloorBounds, new PhysicsGridProbe(PhysicsWorld.For(Runtime)));
+    }
 
     /// <summary>Counts a dead unit tagged "Enemy".</summary>
     protected void OnEnemyKilled(UnitManager unit)

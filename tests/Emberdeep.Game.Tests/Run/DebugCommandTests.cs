@@ -20,10 +20,10 @@ public class DebugCommandTests
         var hero = GameRules.MainPlayerUnit!;
 
         Assert.Equal(5, DebugCommands.SpawnEnemiesAroundHero(UnitType.Hobgoblin, 5));
-        game.Step();
         var first = Enemies();
         Assert.Equal(5, first.Count);
         Assert.All(first, e => Assert.Equal(DebugCommands.SpawnRadius, Vector3.Distance(e.Transform.Position, hero.Transform.Position), 3));
+        game.Step();
 
         Assert.Equal(5, DebugCommands.DamageNearbyEnemies(20f));
         Assert.All(first, e => Assert.Equal(e.Health!.MaxHealth - (20f - 4f), e.Health.CurrentHealth, 3));

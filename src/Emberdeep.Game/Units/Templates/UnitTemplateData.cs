@@ -34,6 +34,9 @@ public sealed class UnitKindData
 
     public float Radius { get; set; }
 
+    /// <summary>Body mass in kilograms; pushes and knock-backs move heavy units less.</summary>
+    public float Mass { get; set; } = 70f;
+
     /// <summary>The base stats, each added to the unit as a Set in stat order.</summary>
     public Dictionary<StatType, float> Stats { get; set; } = new();
 
@@ -103,6 +106,7 @@ public sealed class UnitTemplateData : IValidatable
         var (min, max) = HeightRange(unit.Size);
         validator.RequireRange(unit.Height, min, max, at + ".height");
         validator.RequireRange(unit.Radius, 0.1f, unit.Height * 0.5f, at + ".radius");
+        validator.RequirePositive(unit.Mass, at + ".mass");
         validator.RequirePositive(unit.DamageTextScale, at + ".damageTextScale");
         validator.Require(unit.Stats is not null, at + ".stats", "is missing");
         foreach (var (stat, value) in unit.Stats!)
