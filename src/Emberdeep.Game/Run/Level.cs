@@ -256,6 +256,13 @@ public abstract class Level : Component, ILevelStatsMultiplier
     private static void PlaceHero(UnitManager hero, Vector3 position)
     {
         hero.Transform.SetPositionAndRotation(position, Quaternion.Identity);
+
+        // Between floors the hero had no ground under it for a few frames; it must not arrive still falling.
+        if (hero.GetComponent<Rigidbody>() is { IsKinematic: false } body)
+        {
+            body.Velocity = Vector3.Zero;
+        }
+
         var animator = hero.ModelBase.Exists() ? hero.ModelBase.SceneObject.GetComponent<Animator>() : null;
         if (animator is not null && animator.HasState(HeroStartState))
         {

@@ -87,6 +87,8 @@ public class LevelStartTests
         Assert.Equal(health, hero.Health.CurrentHealth);
         Assert.Equal(SceneObject.Find(Level.PlayerStartName)!.Transform.Position, hero.Transform.Position);
         Assert.Single(FindHeroes());
+        game.Step(120);
+        Assert.InRange(hero.Transform.Position.Y, -0.05f, 0.05f);
 
         game.ExitToMenu();
         Assert.False(hero.Exists());

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
@@ -60,6 +61,10 @@ public class UnitTemplateTests
         Assert.Equal(full, unit.Health!.CurrentHealth);
         Assert.Same(unit.Transform.Find(UnitTemplates.ModelName), unit.ModelBase);
         Assert.NotNull(unit.ElementalStats!.GetElementStats(DamageType.Poison));
+        var capsule = Assert.IsType<CapsuleCollider>(unit.Collider);
+        Assert.Equal((data.Height, data.Radius), (capsule.Height, capsule.Radius));
+        Assert.True(capsule.IsInWorld);
+        Assert.True(unit.GetComponent<Rigidbody>()!.FreezeRotation);
 
         // The unit's defence comes off the hit, so a quarter of its life gets through.
         unit.TakeDamage(data.Stats.GetValueOrDefault(StatType.Defense) + (full * 0.25f), DamageType.Physical);
@@ -67,6 +72,7 @@ public class UnitTemplateTests
 
         unit.TakeDamage(full * 10f, DamageType.Physical);
         Assert.True(unit.Dead);
+        Assert.False(capsule.IsInWorld);
         Assert.Equal(new[] { unit }, deaths);
 
         unit.IsActive = false;
@@ -74,6 +80,7 @@ public class UnitTemplateTests
         host.Step();
         Assert.Same(unit, again);
         Assert.False(again.Dead);
+        Assert.True(capsule.IsInWorld);
         Assert.Equal(full, again.Health!.CurrentHealth);
     }
 
