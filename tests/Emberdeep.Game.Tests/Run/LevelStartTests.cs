@@ -182,6 +182,14 @@ public class LevelStartTests
         var arena = SceneObject.Find(ArenaBuilder.RoomName)!;
         Assert.True(arena.GetComponent<DungeonArea>()!.Prepared);
         Assert.Equal(SceneObject.Find(Level.PlayerStartName)!.Transform.Position, GameRules.MainPlayerUnit!.Transform.Position);
+        var grid = level.PathGrid!;
+        Assert.True(IsWalkableAt(grid, GameRules.MainPlayerUnit.Transform.Position));
+        var pieces = new List<GeneratedTile>();
+        arena.GetComponentsInChildren(pieces);
+        var pillars = pieces.FindAll(p => p.Kind == TileKind.Obstacle);
+        Assert.Equal(6, pillars.Count);
+        Assert.All(pillars, p => Assert.False(IsWalkableAt(grid, p.Transform.Position), p.Name));
+        Assert.All(arena.GetComponent<RoomInfo>()!.SpawnPoints, s => Assert.True(IsWalkableAt(grid, s.Position), s.SceneObject.Name));
     }
 
     private static Emberdeep.Engine.Navigation.PathFinder AStarPathFinder(TestGame game)
