@@ -66,7 +66,7 @@ public sealed class CompositeTests : IDisposable
     }
 
     [Fact]
-    public void A_parallel_trigger_reaches_every_nested_action_within_the_call_in_list_order()
+    public void A_parallel_trigger_reaches_every_nested_action_within_the_call()
     {
         var top = new SceneObject("graph");
         var parallel = ActionGraph.Parallel(top);
