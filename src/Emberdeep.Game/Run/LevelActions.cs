@@ -1,19 +1,19 @@
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Run;
-
-// TODO(#7): both move onto the action framework's ActionComponent (no nested actions, no extra data).
 
 /// <summary>
 /// Declares the floor finished: broadcasts <see cref="MessageTypes.Level.LevelCompleted"/> with the first
 /// level among the loaded objects. A floor's finishing actions (its last area cleared, its exit reached)
-/// contain it. With no level loaded it logs and does nothing.
+/// contain it. With no level loaded it logs and does nothing. It has no nested actions.
 /// </summary>
 public sealed class SendLevelFinishedAction : ActionComponent
 {
-    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target)
+    public override IReadOnlyList<IAction> NestedActions => NoActions;
+
+    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
         var level = SceneObject.FindObjectOfType<Level>();
         if (level is null)
@@ -29,7 +29,9 @@ public sealed class SendLevelFinishedAction : ActionComponent
 /// <summary>An action that does nothing when triggered; scenes use it where an action is required and none is wanted.</summary>
 public sealed class StartGameAction : ActionComponent
 {
-    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target)
+    public override IReadOnlyList<IAction> NestedActions => NoActions;
+
+    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
     }
 }
