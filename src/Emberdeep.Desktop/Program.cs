@@ -21,6 +21,15 @@ public static class Program
             return 2;
         }
 
-        return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
+        try
+        {
+            return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
+        }
+        catch (Exception e) when (e is Engine.Assets.ContentException or Game.Content.GameStartupException or DirectoryNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            // Bad content or an unusable folder is the user's to fix: say what and where, without a stack trace.
+            Console.Error.WriteLine("Emberdeep cannot start: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -3,7 +3,11 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Emberdeep.Desktop.Audio;
+using Emberdeep.Desktop.Input;
 using Emberdeep.Desktop.Rendering;
+using Emberdeep.Engine.Audio;
+using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Rendering;
 using Myra;
 using Myra.Graphics2D.UI;
@@ -24,6 +28,9 @@ internal sealed class EmberdeepGame : XnaGame
     private Label? _statusLabel;
     private FontSystem? _fonts;
     private Renderer? _renderer;
+    private PlaceholderUi? _placeholders;
+    private DesktopInput? _input;
+    private IAudioOutput? _audio;
     private readonly RenderFrame _frame = new();
     private readonly SceneRenderCollector _collector = new();
     private int _framesRun;
@@ -57,6 +64,10 @@ internal sealed class EmberdeepGame : XnaGame
         MyraEnvironment.Game = this;
         _fonts = UiFonts.Create(_session.Log);
         _renderer = new Renderer(GraphicsDevice, _fonts);
+        var registry = _session.Runtime.Service<InputRegistry>();
+        _input = new DesktopInput(registry, InputBindingsFile.Load(_session.DataDirectory, _session.Log));
+        _audio = DesktopAudio.Create(_session.Log, new SoundBank(), _session.Runtime.Service<AudioSettings>());
+        _session.Runtime.SetService(_audio);
         _statusLabel = new Label
         {
             Text = StatusText(0),
@@ -72,6 +83,7 @@ internal sealed class EmberdeepGame : XnaGame
 
         var root = new Panel();
         root.Widgets.Add(_statusLabel);
+        _placeholders = new PlaceholderUi(_session.Runtime, _fonts, root);
         _desktop = new MyraDesktop { Root = root };
     }
 
@@ -83,8 +95,33 @@ internal sealed class EmberdeepGame : XnaGame
             _graphics.ToggleFullScreen();
         }
 
+        if (keyboard.IsKeyDown(Keys.F5) && !_previousKeyboard.IsKeyDown(Keys.F5))
+        {
+            _placeholders?.CompleteFloor();
+        }
+
         _previousKeyboard = keyboard;
+        if (_input is not null && !_session.Options.Autoplay)
+        {
+            if (IsActive)
+            {
+                _input.IsPointerOverUi = _desktop?.IsMouseOverGUI ?? false;
+                _input.Update(keyboard, Mouse.GetState(), GamePad.GetState(PlayerIndex.One), GraphicsDevice.Viewport, null, (float)gameTime.TotalGameTime.TotalSeconds);
+            }
+            else
+            {
+                // A window in the background must not keep a key held forever.
+                _input.ReleaseAll((float)gameTime.TotalGameTime.TotalSeconds);
+            }
+        }
+
         _session.Runtime.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        _audio?.Update(_session.Runtime.Time.DeltaTime);
+        _placeholders?.Update();
+        if (_placeholders?.QuitRequested == true)
+        {
+            Exit();
+        }
         _framesRun++;
         CountFps(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
@@ -140,6 +177,7 @@ internal sealed class EmberdeepGame : XnaGame
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
+        _audio?.Dispose();
         base.UnloadContent();
     }
 

@@ -1,7 +1,9 @@
 using System.Reflection;
 using Emberdeep.Engine;
 using Emberdeep.Engine.Diagnostics;
+using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Storage;
 
 namespace Emberdeep.Desktop.Hosting;
 
@@ -17,10 +19,51 @@ internal sealed class GameSession : IDisposable
     {
         Options = options;
         Log = new Logger();
-        DataDirectory = DataFolder.Resolve(options.DataDir);
-        Log.OpenFile(Path.Combine(DataDirectory, "emberdeep.log"));
+        DataDirectory = Engine.Storage.DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        try
+        {
+            Log.OpenFile(Path.Combine(DataDirectory, "emberdeep.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Log file in '{DataDirectory}' cannot be written: {e.Message}");
+        }
+
         Runtime = new Runtime(options.Seed, log: Log);
         Log.Info($"Emberdeep {Version} starting; data in {DataDirectory}");
+        Store = KeyValueStore.Open(Engine.Storage.DataDirectory.StorePath(DataDirectory), Log);
+        Runtime.SetService(Store);
+        Runtime.OwnDisposable(Store);
+
+        var catalogue = Runtime.Service<AssetCatalogue>();
+        catalogue.AddEmbeddedResources(typeof(Emberdeep.Game.Units.StatModifier).Assembly);
+        if (options.ContentDir is not null)
+        {
+            catalogue.AddOverlayDirectory(options.ContentDir);
+        }
+
+        using (Runtime.MakeCurrent())
+        {
+            Emberdeep.Game.Content.GameScenes.Register(Runtime);
+        }
+    }
+
+    /// <summary>Loads the first scene: the one named on the command line, else the game's menu scene.</summary>
+    public void StartGame()
+    {
+        using var scope = Runtime.MakeCurrent();
+        if (Options.SceneName is { } name)
+        {
+            if (!Runtime.HasScene(name))
+            {
+                throw new Engine.Assets.ContentException(name, null, "no scene of that name (try --help)");
+            }
+
+            Runtime.LoadScene(name);
+            return;
+        }
+
+        Emberdeep.Game.Content.GameScenes.Start(Runtime);
     }
 
     public static string Version { get; } =
@@ -34,6 +77,8 @@ internal sealed class GameSession : IDisposable
 
     public string DataDirectory { get; }
 
+    public KeyValueStore Store { get; }
+
     /// <summary>Tells the game it is pausing and then tears every scene down; safe to call more than once.</summary>
     public void End()
     {
@@ -46,6 +91,9 @@ internal sealed class GameSession : IDisposable
         using var scope = Runtime.MakeCurrent();
         Runtime.NotifyApplicationPause(true);
         Runtime.Shutdown();
+
+        // Whatever the game wrote without flushing is kept too.
+        Store.Save();
         Log.Info("Emberdeep stopped.");
     }
 
@@ -53,30 +101,5 @@ internal sealed class GameSession : IDisposable
     {
         End();
         Runtime.Dispose();
-    }
-}
-
-/// <summary>Where saves, settings and logs live.</summary>
-internal static class DataFolder
-{
-    public static string Resolve(string? commandLine)
-    {
-        string? dir = commandLine;
-        if (string.IsNullOrEmpty(dir))
-        {
-            dir = Environment.GetEnvironmentVariable("EMBERDEEP_DATA_DIR");
-        }
-
-        if (string.IsNullOrEmpty(dir))
-        {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            dir = !string.IsNullOrEmpty(xdg)
-                ? Path.Combine(xdg, "Emberdeep")
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Emberdeep");
-        }
-
-        dir = Path.GetFullPath(dir);
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 }

@@ -8,6 +8,7 @@ internal static class HeadlessRunner
     public static int Run(HostOptions options)
     {
         using var session = new GameSession(options);
+        session.StartGame();
         using var scope = session.Runtime.MakeCurrent();
         int frames = options.Frames ?? 600;
         var wall = System.Diagnostics.Stopwatch.StartNew();

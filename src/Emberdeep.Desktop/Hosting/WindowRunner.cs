@@ -7,6 +7,7 @@ internal static class WindowRunner
     public static int Run(HostOptions options)
     {
         using var session = new GameSession(options);
+        session.StartGame();
         try
         {
             using var game = new EmberdeepGame(session);

@@ -1,0 +1,591 @@
+using Emberdeep.Engine.Diagnostics;
+using Emberdeep.Engine.Time;
+using Microsoft.Data.Sqlite;
+
+namespace Emberdeep.Engine.Storage;
+
+/// <summary>
+/// The game's persistent key/value store: int, 32-bit float and string entries kept in memory and written to a
+/// SQLite file on <see cref="Save"/>. Every read is answered from memory; setters change memory only. A save writes
+/// all changes in one transaction, so the file always holds the state of one complete save, even when the process
+/// dies in the middle of it. A damaged file is moved aside and the game starts from an empty store; a failing save
+/// is logged and retried by the next one. Never throws for anything the disk does. Main thread only.
+/// </summary>
+public sealed class KeyValueStore : IDisposable
+{
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    private const string CreateTableSql =
+        "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value ANY) STRICT, WITHOUT ROWID";
+
+    private const string UpsertSql =
+        "INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value) "
+        + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+
+    private readonly Dictionary<string, StoreEntry> _entries = new(StringComparer.Ordinal);
+
+    // Keys changed since the last successful save; a key listed here but absent from _entries was deleted.
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+
+    private readonly Logger _log;
+    private readonly IWallClock _clock;
+
+    private SqliteConnection? _connection;
+    private SqliteCommand? _upsert;
+    private SqliteCommand? _delete;
+    private SqliteParameter? _upsertKey;
+    private SqliteParameter? _upsertKind;
+    private SqliteParameter? _upsertValue;
+    private SqliteParameter? _deleteKey;
+
+    // Set by DeleteAll and when a file is first reached at save time: the next save replaces the table wholesale.
+    private bool _replaceAll;
+
+    // A file is at the path that could be neither read nor moved aside; writing over it would destroy it.
+    private string? _blockedReason;
+    private bool _disposed;
+
+    private KeyValueStore(string? path, Logger log, IWallClock clock)
+    {
+        Path = path;
+        _log = log;
+        _clock = clock;
+    }
+
+    /// <summary>Full path of the save file; null for a store that lives in memory only.</summary>
+    public string? Path { get; }
+
+    /// <summary>Where a damaged file found at the path was moved; null while none was found.</summary>
+    public string? RecoveredFrom { get; private set; }
+
+    /// <summary>Whether anything changed since the last successful save.</summary>
+    public bool IsDirty => _dirty.Count > 0 || _replaceAll;
+
+    /// <summary>Entries in memory, of every form.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// Opens the store at <paramref name="path"/> (creating the file and its directory when missing) and loads every
+    /// entry into memory. A file that is not a database, is malformed or fails its quick check is moved aside as
+    /// <c>save.db.corrupt-yyyyMMddTHHmmssZ</c> (time from <paramref name="clock"/>, system clock by default) and
+    /// reported as a warning; the store then starts empty. A location that cannot be written is logged as an error
+    /// and the store runs in memory until a save reaches the file. Never throws for the state of the disk.
+    /// </summary>
+    public static KeyValueStore Open(string path, Logger log, IWallClock? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = new KeyValueStore(System.IO.Path.GetFullPath(path), log, clock ?? new SystemWallClock());
+        store.OpenFile();
+        return store;
+    }
+
+    /// <summary>A store with no file: every save succeeds and writes nothing. For tests and tools.</summary>
+    public static KeyValueStore InMemory() => new(null, new Logger { WritesToConsole = false }, new SystemWallClock());
+
+    /// <summary>The int under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another form.</summary>
+    public int GetInt(string key, int defaultValue = 0) => TryGetInt(key, out int value) ? value : defaultValue;
+
+    public bool TryGetInt(string key, out int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.TryGetValue(key, out var entry) && entry.Kind == EntryKind.Int)
+        {
+            value = (int)entry.Number;
+            return true;
+        }
+
+        value = 0;
+        return false;
+    }
+
+    /// <summary>Stores an int in memory; the file changes at the next <see cref="Save"/>.</summary>
+    public void SetInt(string key, int value) => Set(key, StoreEntry.FromInt(value));
+
+    /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another form.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) => TryGetFloat(key, out float value) ? value : defaultValue;
+
+    public bool TryGetFloat(string key, out float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.TryGetValue(key, out var entry) && entry.Kind == EntryKind.Float)
+        {
+            value = entry.AsFloat();
+            return true;
+        }
+
+        value = 0f;
+        return false;
+    }
+
+    /// <summary>
+    /// Stores a float in memory; the file changes at the next <see cref="Save"/>. Every value, NaN and the infinities
+    /// included, reads back bit for bit after a reopen.
+    /// </summary>
+    public void SetFloat(string key, float value) => Set(key, StoreEntry.FromFloat(value));
+
+    /// <summary>The string under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another form.</summary>
+    public string GetString(string key, string defaultValue = "") => TryGetString(key, out string? value) ? value : defaultValue;
+
+    public bool TryGetString(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.TryGetValue(key, out var entry) && entry.Kind == EntryKind.String)
+        {
+            value = entry.Text!;
+            return true;
+        }
+
+        value = null;
+        return false;
+    }
+
+    /// <summary>
+    /// Stores a string in memory; the file changes at the next <see cref="Save"/>. Refuses text with an unpaired
+    /// surrogate, which the file's UTF-8 could not hold and would read back changed.
+    /// </summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        RequireWellFormed(value, nameof(value));
+        Set(key, StoreEntry.FromString(value));
+    }
+
+    /// <summary>Whether an entry of any form is under <paramref name="key"/>.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.ContainsKey(key);
+    }
+
+    /// <summary>Removes the entry from memory; the next <see cref="Save"/> removes it from the file.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.Remove(key))
+        {
+            _dirty.Add(key);
+        }
+    }
+
+    /// <summary>Empties the store in memory; the next <see cref="Save"/> empties the file.</summary>
+    public void DeleteAll()
+    {
+        _entries.Clear();
+        _dirty.Clear();
+        _replaceAll = true;
+    }
+
+    /// <summary>
+    /// Writes every change since the last successful save to the file in one transaction: after a crash at any point
+    /// the file holds either everything before this call or everything after it. Returns false when the write did
+    /// not happen (the error is logged); the changes stay pending and the next save tries them again. Costs nothing
+    /// when nothing changed.
+    /// </summary>
+    public bool Save()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsDirty)
+        {
+            return true;
+        }
+
+        if (Path is null)
+        {
+            _dirty.Clear();
+            _replaceAll = false;
+            return true;
+        }
+
+        if (_blockedReason is not null)
+        {
+            _log.Error($"Not saving to '{Path}': {_blockedReason}");
+            return false;
+        }
+
+        if (_connection is null && !ConnectAtSave())
+        {
+            return false;
+        }
+
+        try
+        {
+            WriteChanges(_connection!);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Saving to '{Path}' failed; the changes are kept for the next save: {e.Message}");
+            return false;
+        }
+
+        _dirty.Clear();
+        _replaceAll = false;
+        return true;
+    }
+
+    /// <summary>Closes the file. Changes not saved by then are dropped; the game saves on pause and on quit.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        CloseConnection();
+    }
+
+    private void Set(string key, in StoreEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        RequireWellFormed(key, nameof(key));
+        if (_entries.TryGetValue(key, out var current) && current.SameAs(entry))
+        {
+            return;
+        }
+
+        _entries[key] = entry;
+        _dirty.Add(key);
+    }
+
+    private static void RequireWellFormed(string text, string paramName)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                throw new ArgumentException($"Text has an unpaired surrogate at index {i} and cannot be stored.", paramName);
+            }
+        }
+    }
+
+    private void WriteChanges(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        if (_replaceAll)
+        {
+            using var clear = connection.CreateCommand();
+            clear.Transaction = transaction;
+            clear.CommandText = "DELETE FROM kv";
+            clear.ExecuteNonQuery();
+        }
+
+        _upsert!.Transaction = transaction;
+        _delete!.Transaction = transaction;
+        foreach (string key in _dirty)
+        {
+            if (_entries.TryGetValue(key, out var entry))
+            {
+                _upsertKey!.Value = key;
+                _upsertKind!.Value = (long)entry.Kind;
+                _upsertValue!.Value = entry.Kind == EntryKind.String ? entry.Text : entry.Number;
+                _upsert.ExecuteNonQuery();
+            }
+            else if (!_replaceAll)
+            {
+                _deleteKey!.Value = key;
+                _delete.ExecuteNonQuery();
+            }
+        }
+
+        transaction.Commit();
+    }
+
+    private void OpenFile()
+    {
+        string path = Path!;
+        if (File.Exists(path))
+        {
+            if (!TryOpenExisting(path, load: true))
+            {
+                return;
+            }
+
+            if (_connection is not null)
+            {
+                return;
+            }
+        }
+
+        TryCreate(path);
+    }
+
+    /// <summary>
+    /// Opens the file at the path and, with <paramref name="load"/>, reads its entries. Returns true when the caller
+    /// may go on: the connection is set, or the file was damaged and is now moved aside (no connection; the caller
+    /// creates a fresh file). Returns false when the store must leave the path alone: the file is in use, or it is
+    /// damaged and could not be moved.
+    /// </summary>
+    private bool TryOpenExisting(string path, bool load)
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = Connect(path);
+
+            // Until the file is known to be sound nothing may write to it or its log: closing would otherwise fold
+            // the log into a damaged file (or delete a log it could not read), and switching the journal mode
+            // rewrites the header.
+            SetCheckpointOnClose(connection, false);
+            string? damage = QuickCheck(connection);
+            if (damage is null)
+            {
+                // Reading first also proves a table of another shape unreadable before anything is written to it.
+                Load(connection, load ? _entries : new Dictionary<string, StoreEntry>(StringComparer.Ordinal));
+                SetCheckpointOnClose(connection, true);
+                Prepare(connection);
+
+                _connection = connection;
+                connection = null;
+                return true;
+            }
+
+            DropConnection(connection);
+            connection = null;
+            return MoveAside(path, damage);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            DropConnection(connection);
+            ForgetPartialLoad(load);
+            _blockedReason = "the save file is in use by another process";
+            _log.Error($"The save file '{path}' is in use by another process; playing without saving: {e.Message}");
+            return false;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or InvalidOperationException)
+        {
+            // Not a database, malformed, or a database of some other shape: all of it is unreadable to the game.
+            DropConnection(connection);
+            ForgetPartialLoad(load);
+            return MoveAside(path, e.Message);
+        }
+    }
+
+    /// <summary>After a failed load the game starts empty; at save time memory is the player's progress and stays.</summary>
+    private void ForgetPartialLoad(bool loading)
+    {
+        if (loading)
+        {
+            _entries.Clear();
+        }
+    }
+
+    private bool MoveAside(string path, string damage)
+    {
+        try
+        {
+            RecoveredFrom = DamagedSaveFile.MoveAside(path, _clock.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _blockedReason = "the save file is unreadable and could not be moved aside";
+            _log.Error($"The save file '{path}' is unreadable ({damage}) and could not be moved aside ({e.Message}); playing without saving.");
+            return false;
+        }
+
+        _log.Warning($"The save file was unreadable ({damage}); moved it to '{RecoveredFrom}' and started a new one.");
+        return true;
+    }
+
+    private bool TryCreate(string path)
+    {
+        try
+        {
+            string? directory = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            var connection = Connect(path);
+            try
+            {
+                Prepare(connection);
+            }
+            catch
+            {
+                DropConnection(connection);
+                throw;
+            }
+
+            _connection = connection;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Cannot create the save file '{path}'; progress stays in memory until a save can write it: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// First write to a path that could not be created at open. Memory is what the player has been playing with, so
+    /// it replaces whatever the file holds by now.
+    /// </summary>
+    private bool ConnectAtSave()
+    {
+        string path = Path!;
+        if (File.Exists(path) && !TryOpenExisting(path, load: false))
+        {
+            _log.Error($"Not saving to '{path}': {_blockedReason}");
+            return false;
+        }
+
+        if (_connection is null && !TryCreate(path))
+        {
+            return false;
+        }
+
+        _replaceAll = true;
+        foreach (string key in _entries.Keys)
+        {
+            _dirty.Add(key);
+        }
+
+        return true;
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+
+            // A pooled connection would keep the file and its -wal/-shm open after Dispose, and a damaged file
+            // could then not be moved aside cleanly.
+            Pooling = false,
+
+            // Only a second copy of the game contends for the file; the main thread must not wait long for it.
+            DefaultTimeout = 1,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
+        return connection;
+    }
+
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
+    {
+        int rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+        {
+            throw new SqliteException("Cannot set the checkpoint-on-close option.", rc);
+        }
+    }
+
+    /// <summary>Null when the file is sound, otherwise what is wrong with it.</summary>
+    private static string? QuickCheck(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        using var reader = command.ExecuteReader();
+        string? first = reader.Read() ? reader.GetString(0) : null;
+        bool more = reader.Read();
+        if (first == "ok" && !more)
+        {
+            return null;
+        }
+
+        return "quick check: " + (first ?? "no result");
+    }
+
+    private void Prepare(SqliteConnection connection)
+    {
+        // WAL: a commit appends to the log and is atomic however the process ends; an interrupted commit is
+        // discarded on the next open. A killed process loses nothing that was committed, since the writes are
+        // already with the system. NORMAL flushes to the device at checkpoints only, so a power cut may cost the
+        // latest saves but never mixes two of them; FULL would add a device flush to every save on the main
+        // thread, and the game saves right after each change of gold or energy.
+        Execute(connection, "PRAGMA journal_mode=WAL");
+        Execute(connection, "PRAGMA synchronous=NORMAL");
+        Execute(connection, CreateTableSql);
+
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText = UpsertSql;
+        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        // No declared type: each value binds as what it is, an integer or text.
+        _upsertValue = _upsert.Parameters.AddWithValue("$value", DBNull.Value);
+
+        _delete = connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM kv WHERE key = $key";
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+    }
+
+    private void Load(SqliteConnection connection, Dictionary<string, StoreEntry> into)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'kv'";
+        if ((long)command.ExecuteScalar()! == 0)
+        {
+            return;
+        }
+
+        command.CommandText = "SELECT key, kind, value FROM kv";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            string key = reader.GetString(0);
+            long kind = reader.GetInt64(1);
+            Type valueType = reader.IsDBNull(2) ? typeof(DBNull) : reader.GetFieldType(2);
+            StoreEntry entry;
+            if (kind == (long)EntryKind.Int && valueType == typeof(long) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+            {
+                entry = StoreEntry.FromInt((int)reader.GetInt64(2));
+            }
+            else if (kind == (long)EntryKind.Float && valueType == typeof(long) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+            {
+                entry = StoreEntry.FromFloatBits((int)reader.GetInt64(2));
+            }
+            else if (kind == (long)EntryKind.String && valueType == typeof(string))
+            {
+                entry = StoreEntry.FromString(reader.GetString(2));
+            }
+            else
+            {
+                // One bad row costs that entry only; it reads as absent and the next write of the key replaces it.
+                _log.Warning($"Ignored the save entry '{key}': its stored value does not match its form.");
+                continue;
+            }
+
+            into[key] = entry;
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void CloseConnection()
+    {
+        DropConnection(_connection);
+        _connection = null;
+    }
+
+    private void DropConnection(SqliteConnection? connection)
+    {
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _upsert = null;
+        _delete = null;
+        connection?.Dispose();
+    }
+}

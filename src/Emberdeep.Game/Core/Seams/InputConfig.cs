@@ -1,0 +1,14 @@
+using System.Text.Json.Serialization.Metadata;
+
+namespace Emberdeep.Game.Core.Seams;
+
+/// <summary>
+/// Loaded at start-up with the other configuration assets. Its fields arrive with the feature that reads
+/// them; until then the asset is an empty record (see SEAMS.md).
+/// </summary>
+public sealed class InputConfig : SingletonConfigAsset<InputConfig>, IConfigAsset<InputConfig>
+{
+    public static string AssetPath => "Config/InputConfig.json";
+
+    public static JsonTypeInfo<InputConfig> JsonTypeInfo => SeamJson.Default.InputConfig;
+}

@@ -1,0 +1,7 @@
+namespace Emberdeep.Game.Run;
+
+public enum LevelType
+{
+    Dungeon = 0,
+    Challenge = 1,
+}

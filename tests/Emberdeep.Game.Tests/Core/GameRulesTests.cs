@@ -1,0 +1,79 @@
+using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
+
+namespace Emberdeep.Game.Tests.Core;
+
+public class GameRulesTests
+{
+    [Fact]
+    public void A_new_hero_replaces_and_destroys_the_last_survives_scene_loads_and_is_announced()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.RegisterScene("Floor", _ => { });
+        var announced = new List<PoolableComponent>();
+        Messenger.AddListener<PoolableComponent>(MessageTypes.Player.MainPlayerSet, announced.Add);
+        var first = new SceneObject("Hero1").AddComponent<PoolableComponent>();
+        var second = new SceneObject("Hero2").AddComponent<PoolableComponent>();
+
+        GameRules.SetPlayerUnit(first, true);
+        GameRules.SetPlayerUnit(second, true);
+        host.Runtime.LoadScene("Floor");
+
+        Assert.False(first.Exists());
+        Assert.True(second.Exists());
+        Assert.Same(second, GameRules.MainPlayerUnit);
+        Assert.Equal(new[] { first, second }, announced);
+
+        SceneObject.Destroy(second.Owner);
+        host.Step();
+        Assert.Null(GameRules.MainPlayerUnit);
+    }
+
+    [Fact]
+    public void Keeping_the_last_hero_leaves_its_object_alive()
+    {
+        using var host = new HeadlessHost();
+        var preview = new SceneObject("Preview").AddComponent<PoolableComponent>();
+        var hero = new SceneObject("Hero").AddComponent<PoolableComponent>();
+
+        GameRules.SetPlayerUnit(preview, true);
+        GameRules.SetPlayerUnit(hero, false);
+        host.Step();
+
+        Assert.True(preview.Exists());
+        Assert.Same(hero, GameRules.MainPlayerUnit);
+    }
+
+    [Theory]
+    [InlineData("Player", new[] { "PlayerDead", "UnitDead" })]
+    [InlineData("Enemy", new[] { "UnitDead" })]
+    public void A_death_is_broadcast_with_the_hero_first(string tag, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var heard = new List<string>();
+        Messenger.AddListener(MessageTypes.Player.PlayerDead, () => heard.Add("PlayerDead"));
+        Messenger.AddListener<PoolableComponent>(MessageTypes.Unit.UnitDead, _ => heard.Add("UnitDead"));
+        var unit = new SceneObject("Unit") { Tag = tag }.AddComponent<PoolableComponent>();
+
+        GameRules.UnitDead(unit);
+
+        Assert.Equal(expected, heard);
+    }
+
+    [Fact]
+    public void Only_the_heros_skills_are_announced()
+    {
+        using var host = new HeadlessHost();
+        var heard = new List<string>();
+        Messenger.AddListener<string>(MessageTypes.Player.Skill.SkillUsed, heard.Add);
+        var hero = new SceneObject("Hero").AddComponent<PoolableComponent>();
+        var ally = new SceneObject("Ally").AddComponent<PoolableComponent>();
+        GameRules.SetPlayerUnit(hero, true);
+
+        GameRules.SkillUsed(ally, "Whirlwind");
+        GameRules.SkillUsed(hero, "Dash Strike");
+
+        Assert.Equal(new[] { "Dash Strike" }, heard);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
+
+namespace Emberdeep.Game.Tests.Core;
+
+public class PoolTests
+{
+    [Fact]
+    public void Elements_in_use_are_never_handed_out_twice_and_a_returned_one_comes_back_moved()
+    {
+        using var host = new HeadlessHost();
+        var template = Template();
+        var parent = new SceneObject("Parent").Transform;
+
+        var a = GlobalPool.Instance.GetElement(template, new Vector3(1, 0, 0), Quaternion.Identity)!;
+        var b = GlobalPool.Instance.GetElement(template, new Vector3(2, 0, 0), Quaternion.Identity)!;
+        Assert.NotSame(a, b);
+
+        a.GetComponent<PoolableComponent>()!.IsActive = false;
+        Assert.False(a.ActiveSelf);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var again = GlobalPool.Instance.GetElement(template, new Vector3(5, 0, 5), rotation, parent)!;
+
+        Assert.Same(a, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Same(parent, again.Transform.Parent);
+        Assert.Equal(new Vector3(5, 0, 5), again.Transform.Position);
+        Assert.Equal(2, GlobalPool.Instance.GetPool(template)!.PoolList.Count);
+    }
+
+    [Fact]
+    public void Asking_only_for_pooled_elements_when_all_are_busy_gives_nothing()
+    {
+        using var host = new HeadlessHost();
+        var template = Template();
+        GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Null(GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity, getOnlyPooled: true));
+        Assert.Single(GlobalPool.Instance.GetPool(template)!.PoolList);
+    }
+
+    [Fact]
+    public void Handing_out_and_giving_back_run_their_hooks_once_per_change()
+    {
+        using var host = new HeadlessHost();
+        var template = new SceneObject("Effect");
+        template.AddComponent<CountingPoolable>();
+        template.SetActive(false);
+
+        var effect = GlobalPool.Instance.GetElement(template.GetComponent<CountingPoolable>()!, Vector3.Zero, Quaternion.Identity)!;
+        effect.IsActive = false;
+        effect.IsActive = false;
+
+        Assert.Equal(1, effect.Activations);
+        Assert.Equal(1, effect.Deactivations);
+    }
+
+    [Fact]
+    public void A_template_without_a_poolable_component_gets_a_plain_one()
+    {
+        using var host = new HeadlessHost();
+        var template = new SceneObject("Plain");
+        template.SetActive(false);
+
+        var element = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+
+        Assert.True(element.GetComponent<PoolableComponent>()!.IsActive);
+    }
+
+    [Fact]
+    public void Elements_destroyed_with_their_scene_are_replaced_and_dropped_from_the_pool()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.RegisterScene("Floor", _ => { });
+        var template = Template();
+        SceneObject.DontDestroyOnLoad(template);
+
+        for (int floor = 0; floor < 5; floor++)
+        {
+            host.Runtime.LoadScene("Floor");
+            var first = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+            var second = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+            Assert.True(first.IsAlive && second.IsAlive);
+        }
+
+        host.Runtime.LoadScene("Floor");
+        var fresh = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+
+        Assert.True(fresh.IsAlive);
+        Assert.Single(GlobalPool.Instance.GetPool(template)!.PoolList);
+    }
+
+    [Fact]
+    public void Preinstantiated_elements_count_as_free()
+    {
+        using var host = new HeadlessHost();
+        var template = Template();
+        GlobalPool.Instance.Preinstantiate(template, 3);
+        var made = GlobalPool.Instance.GetPool(template)!.PoolList.ToArray();
+
+        var element = GlobalPool.Instance.GetElement(template, Vector3.One, Quaternion.Identity)!;
+
+        Assert.Same(made[0].Owner, element);
+        Assert.Equal(3, GlobalPool.Instance.GetPool(template)!.PoolList.Count);
+    }
+
+    private static SceneObject Template()
+    {
+        var template = new SceneObject("Template");
+        template.AddComponent<PoolableComponent>();
+        template.SetActive(false);
+        return template;
+    }
+
+    private sealed class CountingPoolable : PoolableComponent
+    {
+        public int Activations { get; private set; }
+
+        public int Deactivations { get; private set; }
+
+        public override void OnPoolActivate()
+        {
+            Activations++;
+            base.OnPoolActivate();
+        }
+
+        public override void OnPoolDeactivate()
+        {
+            Deactivations++;
+            base.OnPoolDeactivate();
+        }
+    }
+}

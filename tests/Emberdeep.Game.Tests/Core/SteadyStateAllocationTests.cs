@@ -1,0 +1,60 @@
+using System.Numerics;
+using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
+
+namespace Emberdeep.Game.Tests.Core;
+
+public class SteadyStateAllocationTests
+{
+    [Fact]
+    public void Reusing_a_pooled_element_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var template = new SceneObject("Spark");
+        template.AddComponent<PoolableComponent>();
+        template.SetActive(false);
+        var parent = new SceneObject("Parent").Transform;
+        Cycle(template, parent, 10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(template, parent, 1000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Broadcasting_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        int heard = 0;
+        Messenger.AddListener<int>(MessageTypes.Level.LevelCompleted, value => heard += value);
+        Messenger.AddListener(MessageTypes.Level.WaveCompleted, () => heard++);
+        Messenger.Broadcast(MessageTypes.Level.LevelCompleted, 1);
+        Messenger.Broadcast(MessageTypes.Level.WaveCompleted);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            Messenger.Broadcast(MessageTypes.Level.LevelCompleted, 1);
+            Messenger.Broadcast(MessageTypes.Level.WaveCompleted);
+            Messenger.Broadcast(MessageTypes.Level.Enemies.EnemySpawned);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2002, heard);
+    }
+
+    private static void Cycle(SceneObject template, Transform parent, int times)
+    {
+        var pool = GlobalPool.Instance;
+        for (int i = 0; i < times; i++)
+        {
+            var element = pool.GetElement(template, new Vector3(i, 0, 0), Quaternion.Identity, (i & 1) == 0 ? parent : null)!;
+            element.GetComponent<PoolableComponent>()!.IsActive = false;
+        }
+    }
+}
