@@ -112,7 +112,7 @@ public sealed record DungeonPalette(string Name)
     public PropKind[] Clutter { get; init; } = [PropKind.Rubble, PropKind.Mushrooms];
 
     /// <summary>Clutter pieces tried per ten metres of wall.</summary>
-    public float ClutterDensity { get; init; } = 2.2f;
+    public float ClutterDensity { get; init; } = 4f;
 
     public SceneLighting Lighting { get; init; } = new();
 }

@@ -23,7 +23,7 @@ public static class DungeonPalettes
         Wood = C(0.46f, 0.3f, 0.17f),
         Fixture = LightFixture.Candles,
         Flame = new Vector3(1f, 0.66f, 0.22f),
-        LightColor = new Vector3(1.3f, 0.74f, 0.32f),
+        LightColor = new Vector3(1.2f, 0.74f, 0.38f),
         LightRange = 8f,
         Unlit = new Vector3(0.4f, 0.4f, 0.46f),
         AccentGlow = new Vector3(1f, 0.7f, 0.3f),
@@ -58,16 +58,16 @@ public static class DungeonPalettes
         Wood = C(0.32f, 0.2f, 0.14f),
         Banner = C(0.55f, 0.1f, 0.1f),
         Fixture = LightFixture.Lantern,
-        Flame = new Vector3(1f, 0.3f, 0.2f),
+        Flame = new Vector3(1f, 0.32f, 0.22f),
         FlameCore = new Vector3(1f, 0.75f, 0.55f),
-        LightColor = new Vector3(1.25f, 0.42f, 0.3f),
+        LightColor = new Vector3(0.95f, 0.6f, 0.5f),
         Unlit = new Vector3(0.42f, 0.4f, 0.48f),
         Ember = new Vector4(1f, 0.45f, 0.3f, 1f),
         AccentGlow = new Vector3(1f, 0.3f, 0.22f),
         Obstacles = [PropKind.Sarcophagus, PropKind.Pillar, PropKind.Bones, PropKind.Crates],
         Clutter = [PropKind.Bones, PropKind.Candles, PropKind.Rubble],
         Lighting = Light(
-            key: new Vector3(0.88f, 0.55f, 0.46f), fill: new Vector3(0.18f, 0.16f, 0.3f), back: new Vector3(0.3f, 0.18f, 0.2f),
+            key: new Vector3(0.78f, 0.64f, 0.56f), fill: new Vector3(0.18f, 0.17f, 0.3f), back: new Vector3(0.3f, 0.18f, 0.2f),
             ambient: new Vector3(0.17f, 0.14f, 0.17f), fog: new Vector3(0.05f, 0.03f, 0.035f)),
     };
 
@@ -103,8 +103,8 @@ public static class DungeonPalettes
     /// <summary>Ice-blue stone with violet runes, lit by pale braziers.</summary>
     public static DungeonPalette FrozenSanctum { get; } = new("Frozen Sanctum")
     {
-        FloorStone = C(0.62f, 0.7f, 0.78f),
-        FloorStoneAlt = C(0.54f, 0.62f, 0.74f),
+        FloorStone = C(0.46f, 0.53f, 0.63f),
+        FloorStoneAlt = C(0.4f, 0.47f, 0.59f),
         Grout = C(0.2f, 0.22f, 0.3f),
         WallStone = C(0.48f, 0.55f, 0.66f),
         WallBand = C(0.34f, 0.3f, 0.5f),
@@ -115,13 +115,13 @@ public static class DungeonPalettes
         Fixture = LightFixture.Brazier,
         Flame = new Vector3(0.55f, 0.7f, 1f),
         FlameCore = new Vector3(0.85f, 0.92f, 1f),
-        LightColor = new Vector3(0.95f, 0.8f, 1.2f),
+        LightColor = new Vector3(0.8f, 0.72f, 1f),
         LightRange = 9f,
-        Unlit = new Vector3(0.42f, 0.45f, 0.56f),
+        Unlit = new Vector3(0.38f, 0.41f, 0.52f),
         Ember = new Vector4(0.7f, 0.85f, 1f, 1f),
-        AccentGlow = new Vector3(0.72f, 0.42f, 1f),
+        AccentGlow = new Vector3(0.62f, 0.36f, 0.95f),
         CrystalGlow = new Vector3(0.62f, 0.78f, 1f),
-        AccentShare = 0.06f,
+        AccentShare = 0.03f,
         Obstacles = [PropKind.Crystals, PropKind.Pillar, PropKind.Crystals, PropKind.Rubble],
         Clutter = [PropKind.Crystals, PropKind.Rubble, PropKind.Candles],
         Lighting = Light(

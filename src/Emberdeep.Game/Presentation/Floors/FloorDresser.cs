@@ -234,7 +234,7 @@ public static class FloorDresser
         }
 
         floor.BakePointLights(local, palette.Unlit);
-        walls.BakePointLights(local, palette.Unlit * 0.85f);
+        walls.BakePointLights(local, palette.Unlit);
         props.BakePointLights(local, palette.Unlit);
 
         var holder = new SceneObject(AreaDressingName, area.Object.Transform);
@@ -319,14 +319,14 @@ public static class FloorDresser
                 var noise = Noise.At(area.ToRoot(side.From) + new Vector3(i * 3.1f, 0f, i * 1.7f), 71u + (uint)s);
                 float t = (i + noise.Range(0.2f, 0.8f)) / Math.Max(1, tries);
                 var wallPoint = Vector3.Lerp(side.From, side.To, t);
-                var at = wallPoint + (side.Inward * noise.Range(0.35f, 0.55f));
-                if (NearDoor(area, wallPoint, side.Inward, 1.2f) || NearFixture(area, wallPoint, 0.9f) || NearObstacle(area, at, 1.3f) || noise.Next() < 0.3f)
+                var at = wallPoint + (side.Inward * noise.Range(0.4f, 0.6f));
+                if (NearDoor(area, wallPoint, side.Inward, 1.2f) || NearFixture(area, wallPoint, 0.9f) || NearObstacle(area, at, 1.3f) || noise.Next() < 0.2f)
                 {
                     continue;
                 }
 
                 var kind = palette.Clutter[noise.Pick(palette.Clutter.Length)];
-                PropShapes.Add(kind, props, glow, at, noise.Range(0.45f, 0.65f), area.WallHeight, palette, noise);
+                PropShapes.Add(kind, props, glow, at, noise.Range(0.55f, 0.8f), area.WallHeight, palette, noise);
             }
         }
     }

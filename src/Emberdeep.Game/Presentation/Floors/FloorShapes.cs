@@ -103,10 +103,21 @@ internal static class FloorShapes
         floor.AddBox(new Vector3(top.X, top.Y - 0.05f - sink, top.Z), new Vector3(size.X, 0.1f, size.Y), color);
         if (p.Pattern != FloorPattern.Plates && p.AccentShare > 0f && noise.Next() < p.AccentShare)
         {
-            // A rune: a small glowing diamond set into the stone.
-            float r = MathF.Min(size.X, size.Y) * 0.28f;
+            // A rune: a thin glowing diamond outline cut into the stone, with a dot at its heart.
+            float r = MathF.Min(size.X, size.Y) * 0.26f;
             var c = new Vector3(top.X, top.Y - sink + 0.004f, top.Z);
-            glow.AddQuadFacing(c + new Vector3(-r, 0f, 0f), c + new Vector3(0f, 0f, r), c + new Vector3(r, 0f, 0f), c + new Vector3(0f, 0f, -r), Vector3.UnitY, Opaque(p.AccentGlow));
+            var rune = Opaque(p.AccentGlow);
+            Span<Vector3> corners = [c + new Vector3(-r, 0f, 0f), c + new Vector3(0f, 0f, r), c + new Vector3(r, 0f, 0f), c + new Vector3(0f, 0f, -r)];
+            for (int i = 0; i < 4; i++)
+            {
+                var a = corners[i];
+                var b = corners[(i + 1) % 4];
+                var inward = (c - ((a + b) * 0.5f)) * 0.22f;
+                glow.AddQuadFacing(a, b, b + inward, a + inward, Vector3.UnitY, rune);
+            }
+
+            float dot = r * 0.2f;
+            glow.AddQuadFacing(c + new Vector3(-dot, 0f, 0f), c + new Vector3(0f, 0f, dot), c + new Vector3(dot, 0f, 0f), c + new Vector3(0f, 0f, -dot), Vector3.UnitY, rune);
         }
     }
 
@@ -124,17 +135,38 @@ internal static class FloorShapes
         var axis = alongX ? Vector3.UnitX : Vector3.UnitZ;
         var across = alongX ? Vector3.UnitZ : Vector3.UnitX;
         var noise = Noise.At(rootPosition, 31u);
-        int blocks = Math.Max(1, (int)MathF.Round(length));
-        float blockLength = length / blocks;
         float band = MathF.Min(0.35f, height * 0.45f);
         float cap = 0.12f;
-        for (int i = 0; i < blocks; i++)
+        float body = height - band - cap;
+        var foot = new Vector3(centre.X, bottom, centre.Z);
+        walls.AddBox(foot + new Vector3(0f, band * 0.5f, 0f), (axis * length) + (across * (thickness + 0.04f)) + new Vector3(0f, band, 0f), p.WallBand);
+
+        // Mortar behind the stones, so the joints between them never show through the wall.
+        walls.AddBox(foot + new Vector3(0f, band + (body * 0.5f), 0f), (axis * (length - 0.02f)) + (across * (thickness - 0.06f)) + new Vector3(0f, body, 0f), Shade(p.Grout, 0.9f));
+
+        // Stones in courses, their joints staggered from one course to the next.
+        int courses = Math.Max(1, (int)MathF.Round(body / 0.55f));
+        float course = body / courses;
+        for (int c = 0; c < courses; c++)
         {
-            var at = new Vector3(centre.X, bottom, centre.Z) + (axis * ((-length * 0.5f) + ((i + 0.5f) * blockLength)));
-            var shade = Shade(p.WallStone, 0.86f + (0.26f * noise.Next()));
-            walls.AddBox(at + new Vector3(0f, band * 0.5f, 0f), (axis * blockLength) + (across * (thickness + 0.04f)) + new Vector3(0f, band, 0f), Shade(p.WallBand, 0.9f + (0.2f * noise.Next())));
-            float body = height - band - cap;
-            walls.AddBox(at + new Vector3(0f, band + (body * 0.5f), 0f), (axis * (blockLength - 0.05f)) + (across * thickness) + new Vector3(0f, body, 0f), shade);
+            float y = band + ((c + 0.5f) * course);
+            float x = -length * 0.5f;
+            bool first = true;
+            while (x < (length * 0.5f) - 0.05f)
+            {
+                float stone = noise.Range(0.8f, 1.35f) * (first && c % 2 == 1 ? 0.5f : 1f);
+                stone = MathF.Min(stone, (length * 0.5f) - x);
+                if ((length * 0.5f) - x - stone < 0.3f)
+                {
+                    // No sliver at the end of a course: the last stone takes up the rest.
+                    stone = (length * 0.5f) - x;
+                }
+
+                var at = foot + (axis * (x + (stone * 0.5f))) + new Vector3(0f, y, 0f);
+                walls.AddBox(at, (axis * (stone - 0.05f)) + (across * thickness) + new Vector3(0f, course - 0.05f, 0f), Shade(p.WallStone, 0.84f + (0.3f * noise.Next())));
+                x += stone;
+                first = false;
+            }
         }
 
         walls.AddBox(new Vector3(centre.X, bottom + height - (cap * 0.5f), centre.Z), (axis * (length + 0.04f)) + (across * (thickness + 0.06f)) + new Vector3(0f, cap, 0f), Shade(p.WallCap, 0.8f));
