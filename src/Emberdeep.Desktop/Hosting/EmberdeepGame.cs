@@ -6,12 +6,11 @@ using Microsoft.Xna.Framework.Input;
 using Emberdeep.Desktop.Audio;
 using Emberdeep.Desktop.Input;
 using Emberdeep.Desktop.Rendering;
+using Emberdeep.Desktop.UI;
 using Emberdeep.Engine.Audio;
 using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Rendering;
-using Myra;
 using Myra.Graphics2D.UI;
-using MyraDesktop = Myra.Graphics2D.UI.Desktop;
 using XnaGame = Microsoft.Xna.Framework.Game;
 
 namespace Emberdeep.Desktop.Hosting;
@@ -24,8 +23,7 @@ internal sealed class EmberdeepGame : XnaGame
 {
     private readonly GameSession _session;
     private readonly GraphicsDeviceManager _graphics;
-    private MyraDesktop? _desktop;
-    private Label? _statusLabel;
+    private UiHost? _ui;
     private FontSystem? _fonts;
     private Renderer? _renderer;
     private PlaceholderUi? _placeholders;
@@ -59,32 +57,22 @@ internal sealed class EmberdeepGame : XnaGame
 
     public int ExitCode { get; private set; }
 
+    /// <summary>The widget layer; null until LoadContent.</summary>
+    internal UiHost? Ui => _ui;
+
     protected override void LoadContent()
     {
-        MyraEnvironment.Game = this;
+        _ui = new UiHost(this, _session.Runtime, _session.Log);
+        _ui.StatusLabel.Text = StatusText(0);
         _fonts = UiFonts.Create(_session.Log);
         _renderer = new Renderer(GraphicsDevice, _fonts);
         var registry = _session.Runtime.Service<InputRegistry>();
         _input = new DesktopInput(registry, InputBindingsFile.Load(_session.DataDirectory, _session.Log));
         _audio = DesktopAudio.Create(_session.Log, new SoundBank(), _session.Runtime.Service<AudioSettings>());
         _session.Runtime.SetService(_audio);
-        _statusLabel = new Label
-        {
-            Text = StatusText(0),
-            HorizontalAlignment = HorizontalAlignment.Right,
-            VerticalAlignment = VerticalAlignment.Top,
-            Margin = new Myra.Graphics2D.Thickness(0, 8, 12, 0),
-            TextColor = new Color(232, 214, 170),
-        };
-        if (_fonts is not null)
-        {
-            _statusLabel.Font = _fonts.GetFont(22);
-        }
-
         var root = new Panel();
-        root.Widgets.Add(_statusLabel);
-        _placeholders = new PlaceholderUi(_session.Runtime, _fonts, root);
-        _desktop = new MyraDesktop { Root = root };
+        _placeholders = new PlaceholderUi(_session.Runtime, _ui.Theme, root);
+        _ui.Attach("Placeholder", root).Show(0f);
     }
 
     protected override void Update(GameTime gameTime)
@@ -105,7 +93,7 @@ internal sealed class EmberdeepGame : XnaGame
         {
             if (IsActive)
             {
-                _input.IsPointerOverUi = _desktop?.IsMouseOverGUI ?? false;
+                _input.IsPointerOverUi = _ui?.Desktop.IsMouseOverGUI ?? false;
                 _input.Update(keyboard, Mouse.GetState(), GamePad.GetState(PlayerIndex.One), GraphicsDevice.Viewport, null, (float)gameTime.TotalGameTime.TotalSeconds);
             }
             else
@@ -146,7 +134,7 @@ internal sealed class EmberdeepGame : XnaGame
         }
 
         _renderer!.Draw(_frame);
-        _desktop?.Render();
+        _ui?.Draw(gameTime);
         _renderer.ResetStates();
 
         if (target is not null)
@@ -176,6 +164,8 @@ internal sealed class EmberdeepGame : XnaGame
 
     protected override void UnloadContent()
     {
+        _ui?.Dispose();
+        _ui = null;
         _renderer?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();
@@ -210,10 +200,10 @@ internal sealed class EmberdeepGame : XnaGame
         int fps = (int)Math.Round(_fpsFrames / _fpsTimer);
         _fpsTimer = 0;
         _fpsFrames = 0;
-        if (fps != _shownFps && _statusLabel is not null)
+        if (fps != _shownFps && _ui is not null)
         {
             _shownFps = fps;
-            _statusLabel.Text = StatusText(fps);
+            _ui.StatusLabel.Text = StatusText(fps);
         }
     }
 

@@ -34,6 +34,7 @@ internal sealed class GameSession : IDisposable
         Store = KeyValueStore.Open(Engine.Storage.DataDirectory.StorePath(DataDirectory), Log);
         Runtime.SetService(Store);
         Runtime.OwnDisposable(Store);
+        Runtime.Service<Engine.Audio.AudioSettings>().Load(Store);
 
         var catalogue = Runtime.Service<AssetCatalogue>();
         catalogue.AddEmbeddedResources(typeof(Emberdeep.Game.Units.StatModifier).Assembly);
@@ -93,7 +94,8 @@ internal sealed class GameSession : IDisposable
         Runtime.NotifyApplicationPause(true);
         Runtime.Shutdown();
 
-        // Whatever the game wrote without flushing is kept too.
+        // Whatever the game wrote without flushing is kept too, with the volume sliders.
+        Runtime.Service<Engine.Audio.AudioSettings>().Store(Store);
         Store.Save();
         Log.Info("Emberdeep stopped.");
     }

@@ -2,7 +2,7 @@ using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
-using FontStashSharp;
+using Emberdeep.Desktop.UI;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
@@ -17,12 +17,8 @@ namespace Emberdeep.Desktop.Hosting;
 /// </summary>
 internal sealed class PlaceholderUi
 {
-    private static readonly Color Stone = new(28, 25, 30, 235);
-    private static readonly Color Gold = new(214, 170, 92);
-    private static readonly Color Parchment = new(232, 220, 196);
-
     private readonly Runtime _runtime;
-    private readonly FontSystem? _fonts;
+    private readonly UiTheme _theme;
     private readonly Panel _root;
     private readonly Panel _cover;
     private Widget? _menuPanel;
@@ -36,10 +32,10 @@ internal sealed class PlaceholderUi
     private PlaceholderMenu? _menu;
     private PlaceholderRunScreen? _run;
 
-    public PlaceholderUi(Runtime runtime, FontSystem? fonts, Panel root)
+    public PlaceholderUi(Runtime runtime, UiTheme theme, Panel root)
     {
         _runtime = runtime;
-        _fonts = fonts;
+        _theme = theme;
         _root = root;
         _cover = new Panel { Background = new SolidBrush(Color.Black), Visible = false };
         _root.Widgets.Add(_cover);
@@ -129,26 +125,33 @@ internal sealed class PlaceholderUi
 
     private Widget BuildMenu(PlaceholderMenu menu)
     {
-        var stack = new VerticalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
-        stack.Widgets.Add(Text("EMBERDEEP", 44, Gold));
-        _energy = Text(menu.EnergyText, 20, Parchment);
+        var stack = new VerticalStackPanel { Spacing = 12, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+        stack.Widgets.Add(Centered(_theme.Title("Emberdeep")));
+        stack.Widgets.Add(Centered(_theme.DividerImage()));
+        _energy = Centered(_theme.Caption(menu.EnergyText));
         stack.Widgets.Add(_energy);
-        _play = MakeButton(menu.PlayLabel, () => Run(menu.Play));
+        _play = MakeButton(menu.PlayLabel, () => Run(menu.Play), primary: true);
         stack.Widgets.Add(_play);
-        stack.Widgets.Add(Text("Dungeon", 20, Gold));
+        var columns = new HorizontalStackPanel { Spacing = 40, HorizontalAlignment = HorizontalAlignment.Center };
+        var dungeons = new VerticalStackPanel { Spacing = 10 };
+        var challenges = new VerticalStackPanel { Spacing = 10 };
+        columns.Widgets.Add(dungeons);
+        columns.Widgets.Add(challenges);
+        stack.Widgets.Add(columns);
+        dungeons.Widgets.Add(Centered(_theme.Heading("Dungeon")));
         _dungeonButtons.Clear();
         for (int i = 0; i < menu.DungeonCount; i++)
         {
             int index = i;
             var button = MakeButton(menu.DungeonName(i), () => Run(() => menu.SelectDungeon(index)));
             _dungeonButtons.Add(button);
-            stack.Widgets.Add(button);
+            dungeons.Widgets.Add(button);
         }
 
         _challengeButtons.Clear();
         if (menu.ChallengeCount > 0)
         {
-            stack.Widgets.Add(Text("Challenges", 20, Gold));
+            challenges.Widgets.Add(Centered(_theme.Heading("Challenges")));
         }
 
         for (int i = 0; i < menu.ChallengeCount; i++)
@@ -156,19 +159,25 @@ internal sealed class PlaceholderUi
             int index = i;
             var button = MakeButton(menu.ChallengeName(i), () => Run(() => menu.PlayChallenge(index)));
             _challengeButtons.Add(button);
-            stack.Widgets.Add(button);
+            challenges.Widgets.Add(button);
         }
 
         stack.Widgets.Add(MakeButton("Quit", () => Run(menu.Quit)));
-        _status = Text(string.Empty, 18, new Color(230, 120, 100));
+        _status = Centered(_theme.Caption(string.Empty));
+        _status.TextColor = new Color(230, 120, 100);
         stack.Widgets.Add(_status);
-        return Framed(stack);
+        var frame = _theme.Panel();
+        frame.HorizontalAlignment = HorizontalAlignment.Center;
+        frame.VerticalAlignment = VerticalAlignment.Center;
+        frame.Padding = new Thickness(64, 40);
+        frame.Widgets.Add(stack);
+        return frame;
     }
 
     private Widget BuildRun(PlaceholderRunScreen run)
     {
-        var stack = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(16) };
-        _level = Text(string.Empty, 22, Parchment);
+        var stack = new VerticalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(24) };
+        _level = _theme.Body(string.Empty);
         stack.Widgets.Add(_level);
         var row = new HorizontalStackPanel { Spacing = 8 };
         row.Widgets.Add(MakeButton("Complete floor (F5)", () => Run(() => run.CompleteFloor())));
@@ -183,44 +192,18 @@ internal sealed class PlaceholderUi
         action();
     }
 
-    private Widget Framed(Widget content)
+    private static T Centered<T>(T widget)
+        where T : Widget
     {
-        var frame = new Panel
-        {
-            Background = new SolidBrush(Stone),
-            Border = new SolidBrush(Gold),
-            BorderThickness = new Thickness(2),
-            Padding = new Thickness(32, 24),
-            HorizontalAlignment = HorizontalAlignment.Center,
-            VerticalAlignment = VerticalAlignment.Center,
-        };
-        frame.Widgets.Add(content);
-        return frame;
+        widget.HorizontalAlignment = HorizontalAlignment.Center;
+        return widget;
     }
 
-    private Label Text(string text, int size, Color color)
+    private Button MakeButton(string text, Action click, bool primary = false)
     {
-        var label = new Label { Text = text, TextColor = color, HorizontalAlignment = HorizontalAlignment.Center };
-        if (_fonts is not null)
-        {
-            label.Font = _fonts.GetFont(size);
-        }
-
-        return label;
-    }
-
-    private Button MakeButton(string text, Action click)
-    {
-        var button = new Button
-        {
-            Content = Text(text, 22, Parchment),
-            Width = 300,
-            Padding = new Thickness(8, 6),
-            HorizontalAlignment = HorizontalAlignment.Center,
-            Background = new SolidBrush(new Color(52, 44, 40)),
-            OverBackground = new SolidBrush(new Color(82, 66, 50)),
-            PressedBackground = new SolidBrush(new Color(110, 84, 52)),
-        };
+        var button = primary ? _theme.Primary(text) : _theme.Secondary(text);
+        button.Width = 400;
+        button.HorizontalAlignment = HorizontalAlignment.Center;
         button.Click += (_, _) => click();
         return button;
     }

@@ -1,3 +1,5 @@
+using Emberdeep.Engine.Storage;
+
 namespace Emberdeep.Engine.Audio;
 
 /// <summary>
@@ -33,6 +35,26 @@ public sealed class AudioSettings
 
     /// <summary>What music at full volume is scaled by.</summary>
     public float MusicGain => _master * _music;
+
+    public const string MasterKey = "Settings.MasterVolume";
+    public const string MusicKey = "Settings.MusicVolume";
+    public const string EffectsKey = "Settings.EffectsVolume";
+
+    /// <summary>Reads the sliders from the settings store; missing or broken values keep their defaults.</summary>
+    public void Load(KeyValueStore store)
+    {
+        MasterVolume = store.GetFloat(MasterKey, _master);
+        MusicVolume = store.GetFloat(MusicKey, _music);
+        EffectsVolume = store.GetFloat(EffectsKey, _effects);
+    }
+
+    /// <summary>Writes the sliders into the store (saved with the next flush).</summary>
+    public void Store(KeyValueStore store)
+    {
+        store.SetFloat(MasterKey, _master);
+        store.SetFloat(MusicKey, _music);
+        store.SetFloat(EffectsKey, _effects);
+    }
 
     private static float Clamp(float value, float previous) => float.IsNaN(value) ? previous : Math.Clamp(value, 0f, 1f);
 }

@@ -1,3 +1,4 @@
+using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Engine.Generation;
@@ -9,14 +10,20 @@ public sealed record DungeonBuildOptions
     /// <summary>Layer of rooms, corridors, doors, markers and containers ("Default").</summary>
     public int DefaultLayer { get; init; }
 
-    /// <summary>Layer of wall runs ("Walls"); the default is its place in the engine's standard layer list.</summary>
-    public int WallsLayer { get; init; } = 5;
+    /// <summary>Layer of wall runs ("Walls").</summary>
+    public int WallsLayer { get; init; } = Layers.NameToLayer("Walls");
 
     /// <summary>Layer of obstacle props ("Obstacle").</summary>
-    public int ObstacleLayer { get; init; } = 6;
+    public int ObstacleLayer { get; init; } = Layers.NameToLayer("Obstacle");
 
     /// <summary>Layer of floor tiles, doorway floors included ("Floor").</summary>
-    public int FloorLayer { get; init; } = 7;
+    public int FloorLayer { get; init; } = Layers.NameToLayer("Floor");
+
+    /// <summary>
+    /// Give every piece a box collider of its size and every room a trigger box over its interior. Off only
+    /// for previews and tests that want the bare tree.
+    /// </summary>
+    public bool AddColliders { get; init; } = true;
 
     /// <summary>Thickness of a floor tile in world units; its top face is at floor level.</summary>
     public float FloorThickness { get; init; } = 0.25f;

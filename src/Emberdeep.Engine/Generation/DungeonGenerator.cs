@@ -173,6 +173,10 @@ public sealed class DungeonGenerator : Component
             var trigger = obj.AddComponent<TriggerVolume>();
             trigger.Center = new Vector3(0f, _wallHeight * 0.5f, 0f);
             trigger.Size = b.Size;
+            if (options.AddColliders)
+            {
+                obj.AddComponent(new Physics.BoxCollider { IsTrigger = true, Center = trigger.Center, Size = Vector3.Max(trigger.Size, new Vector3(0.01f)) });
+            }
 
             // Floor tiles (under props too) and doorway floors are direct children: the game tells
             // which room a unit stands in by the parent of the floor under it.
@@ -295,12 +299,16 @@ public sealed class DungeonGenerator : Component
             }
         }
 
-        private static void AddPiece(SceneObject parent, string name, int layer, Vector3 localPosition, TileKind kind, Vector3 size)
+        private void AddPiece(SceneObject parent, string name, int layer, Vector3 localPosition, TileKind kind, Vector3 size)
         {
             var obj = Make(name, parent.Transform, layer, localPosition);
             var piece = obj.AddComponent<GeneratedTile>();
             piece.Kind = kind;
             piece.Size = size;
+            if (options.AddColliders)
+            {
+                obj.AddComponent(new Physics.BoxCollider { Size = size });
+            }
         }
 
         private static SceneObject Make(string name, Transform parent, int layer, Vector3 localPosition, Quaternion? localRotation = null)

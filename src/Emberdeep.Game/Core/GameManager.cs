@@ -2,6 +2,8 @@ using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
+using Emberdeep.Game.Units;
 using Emberdeep.Game.Run;
 
 namespace Emberdeep.Game.Core;

@@ -4,6 +4,7 @@ using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Core;
 

@@ -1,3 +1,4 @@
+using Emberdeep.Game.Economy;
 using Emberdeep.Engine;
 
 namespace Emberdeep.Game.Core.Seams;

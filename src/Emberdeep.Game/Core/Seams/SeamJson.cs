@@ -13,7 +13,6 @@ namespace Emberdeep.Game.Core.Seams;
 [JsonSerializable(typeof(InputConfig))]
 [JsonSerializable(typeof(PlayerExpConfig))]
 [JsonSerializable(typeof(UpgradeConfig))]
-[JsonSerializable(typeof(DamageConfig))]
 [JsonSerializable(typeof(CampConfig))]
 [JsonSerializable(typeof(EnergyConfig))]
 [JsonSerializable(typeof(ChestBonusGeneralConfig))]

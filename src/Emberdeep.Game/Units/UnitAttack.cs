@@ -1,0 +1,80 @@
+namespace Emberdeep.Game.Units;
+
+/// <summary>One attack of a combo: the action it runs and how it moves the combo on.</summary>
+public sealed class Attack
+{
+    public Attack()
+    {
+    }
+
+    /// <summary>A copy of every field (buffs that add or replace attacks start from one).</summary>
+    public Attack(Attack other)
+    {
+        Id = other.Id;
+        Action = other.Action;
+        CountCombo = other.CountCombo;
+        ResetCombo = other.ResetCombo;
+        Range = other.Range;
+        Cancelable = other.Cancelable;
+    }
+
+    public string Id = string.Empty;
+
+    public ActionComponent? Action;
+
+    /// <summary>Finishing this attack advances the combo step.</summary>
+    public bool CountCombo;
+
+    /// <summary>Finishing this attack starts a new combo.</summary>
+    public bool ResetCombo;
+
+    /// <summary>How near a non-unit target must be for the attack to start, in world units.</summary>
+    public float Range;
+
+    /// <summary>Movement input and swipes may cancel it.</summary>
+    public bool Cancelable = true;
+}
+
+/// <summary>An ordered chain of attacks.</summary>
+public sealed class Combo
+{
+    public List<Attack> ComboAttacks = new();
+
+    /// <summary>Seconds after an attack within which the next one continues the chain.</summary>
+    public float ResetTime = 0.5f;
+}
+
+// TODO(#8): combo stepping, the reset timeout, skills with cooldowns, on-hit and on-attack lists and the
+// attack routine. The unit root reads the state below and asks for attacks, skills and cancels.
+
+/// <summary>Runs a unit's attacks and skills, one at a time.</summary>
+public abstract class UnitAttack : UnitBehaviour
+{
+    /// <summary>The unit's combos (its weapon's, once one is set).</summary>
+    public Combo[] Combos = Array.Empty<Combo>();
+
+    /// <summary>Movement input cancels cancelable attacks, and the unit attacks without a button whenever it stands still with a target.</summary>
+    public bool MovementCancelActions;
+
+    /// <summary>While true no new attack or skill starts.</summary>
+    public bool Attacking { get; set; }
+
+    public int CurrentCombo { get; protected set; }
+
+    public int CurrentComboStep { get; protected set; }
+
+    /// <summary>The attack being run, or null.</summary>
+    public Attack? CurrentAttack { get; protected set; }
+
+    /// <summary>How many skills the unit can use (its skill slots hold skills 0 to this − 1).</summary>
+    public abstract int SkillCount { get; }
+
+    /// <summary>Starts the next attack of the current combo; does nothing while attacking or without combos.</summary>
+    public abstract void TriggerAttack();
+
+    /// <summary>Uses skill <paramref name="skillIndex"/> unless attacking or on cooldown.</summary>
+    public abstract void TriggerSkill(int skillIndex);
+
+    /// <summary>Stops the running attack and every action of the unit, and starts a new combo.</summary>
+    public abstract void CancelAttack();
+}
