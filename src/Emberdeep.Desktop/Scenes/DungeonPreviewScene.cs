@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Navigation;
+using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Presentation.Floors;
@@ -8,7 +9,7 @@ using Emberdeep.Game.Presentation.Floors;
 namespace Emberdeep.Desktop.Scenes;
 
 /// <summary>What the dungeon preview shows, for whoever checks it.</summary>
-internal sealed record DungeonPreview(DungeonBuild Build, FloorDressing Dressing, GridGraph Grid, RenderCamera Camera, int WalkableMarks);
+internal sealed record DungeonPreview(DungeonBuild Build, FloorDressing Dressing, WalkableGridOverlay Overlay, RenderCamera Camera);
 
 /// <summary>
 /// A whole generated floor of the Goblin Warrens, dressed, seen from high above, with the path grid's
@@ -37,8 +38,9 @@ internal static class DungeonPreviewScene
         var dressing = FloorDresser.Dress(build, DungeonPalettes.GoblinWarrens);
         dressing.SetDoorsOpen(true, instantly: true);
 
-        var grid = ScanGrid(build, generator.BuildOptions);
-        int marks = MarkWalkable(grid);
+        var overlay = new SceneObject("Walkable Grid").AddComponent<WalkableGridOverlay>();
+        overlay.Build = build;
+        overlay.Options = generator.BuildOptions;
         MarkRooms(build);
 
         var bounds = build.Layout.Bounds;
@@ -55,7 +57,7 @@ internal static class DungeonPreviewScene
         var light = dressing.Lighting!.Lighting;
         light.FogStart = distance * 1.2f;
         light.FogEnd = distance * 2.6f;
-        return new DungeonPreview(build, dressing, grid, camera, marks);
+        return new DungeonPreview(build, dressing, overlay, camera);
     }
 
     /// <summary>How far back along <paramref name="view"/> the camera must stand for every corner of the floor to be in the picture.</summary>
@@ -90,53 +92,6 @@ internal static class DungeonPreviewScene
         return distance;
     }
 
-    private static GridGraph ScanGrid(DungeonBuild build, DungeonBuildOptions options)
-    {
-        var bounds = build.Layout.Bounds;
-        var centre = build.Root.Transform.TransformPoint(new Vector3(bounds.Center.X, 0f, bounds.Center.Z));
-        int width = Math.Max(1, (int)MathF.Ceiling(bounds.Size.X / NodeSize));
-        int depth = Math.Max(1, (int)MathF.Ceiling(bounds.Size.Z / NodeSize));
-        var grid = new GridGraph(centre, width, depth, NodeSize)
-        {
-            ScanSettings = new GridScanSettings
-            {
-                FloorMask = 1u << options.FloorLayer,
-                ObstacleMask = (1u << options.WallsLayer) | (1u << options.ObstacleLayer),
-                ObstacleDiameter = NodeSize * 0.8f,
-            },
-        };
-        grid.Scan(new TileScanProbe(build));
-        return grid;
-    }
-
-    private static int MarkWalkable(GridGraph grid)
-    {
-        var holder = new SceneObject("Walkable Grid");
-        int marks = 0;
-        for (int z = 0; z < grid.Depth; z++)
-        {
-            for (int x = 0; x < grid.Width; x++)
-            {
-                if (!grid.IsWalkable(x, z))
-                {
-                    continue;
-                }
-
-                var mark = new SceneObject("Node", holder.Transform);
-                mark.Transform.Position = grid.NodePosition(x, z);
-                var sprite = mark.AddComponent<WorldSprite>();
-                sprite.Shape = SpriteShape.SoftDisc;
-                sprite.Radius = NodeSize * 0.22f;
-                sprite.Color = new Vector4(0.35f, 0.9f, 1f, 0.7f);
-                sprite.Blend = BlendMode.Additive;
-                sprite.FollowRotation = false;
-                marks++;
-            }
-        }
-
-        return marks;
-    }
-
     private static void MarkRooms(DungeonBuild build)
     {
         var start = build.PlayerStart.Transform;
@@ -158,5 +113,81 @@ internal static class DungeonPreviewScene
             label.Scale = 0.8f;
             label.PixelOffset = new Vector2(0f, -40f);
         }
+    }
+}
+
+/// <summary>
+/// Scans the path grid over a generated floor once its colliders are in the physics world (on the first
+/// frame, not while the scene is being built) and marks every walkable node with a small ground sprite.
+/// </summary>
+internal sealed class WalkableGridOverlay : Component
+{
+    public DungeonBuild? Build;
+    public DungeonBuildOptions Options = new();
+
+    /// <summary>The scanned grid, once the first frame has run.</summary>
+    public GridGraph? Grid { get; private set; }
+
+    /// <summary>How many nodes carry a mark.</summary>
+    public int Marks { get; private set; }
+
+    protected override void Start()
+    {
+        if (Build is null)
+        {
+            return;
+        }
+
+        Grid = ScanGrid(Build, Options);
+        Marks = MarkWalkable(Grid);
+    }
+
+    private static GridGraph ScanGrid(DungeonBuild build, DungeonBuildOptions options)
+    {
+        var bounds = build.Layout.Bounds;
+        var centre = build.Root.Transform.TransformPoint(new Vector3(bounds.Center.X, 0f, bounds.Center.Z));
+        int width = Math.Max(1, (int)MathF.Ceiling(bounds.Size.X / DungeonPreviewScene.NodeSize));
+        int depth = Math.Max(1, (int)MathF.Ceiling(bounds.Size.Z / DungeonPreviewScene.NodeSize));
+        var grid = new GridGraph(centre, width, depth, DungeonPreviewScene.NodeSize)
+        {
+            ScanSettings = new GridScanSettings
+            {
+                FloorMask = 1u << options.FloorLayer,
+                ObstacleMask = (1u << options.WallsLayer) | (1u << options.ObstacleLayer),
+                ObstacleDiameter = DungeonPreviewScene.NodeSize * 0.8f,
+            },
+        };
+
+        // Against the generator's colliders, as the game scans its floors.
+        grid.Scan(new PhysicsGridProbe(PhysicsWorld.For(build.Root.Runtime)));
+        return grid;
+    }
+
+    private int MarkWalkable(GridGraph grid)
+    {
+        var holder = Owner;
+        int marks = 0;
+        for (int z = 0; z < grid.Depth; z++)
+        {
+            for (int x = 0; x < grid.Width; x++)
+            {
+                if (!grid.IsWalkable(x, z))
+                {
+                    continue;
+                }
+
+                var mark = new SceneObject("Node", holder.Transform);
+                mark.Transform.Position = grid.NodePosition(x, z);
+                var sprite = mark.AddComponent<WorldSprite>();
+                sprite.Shape = SpriteShape.SoftDisc;
+                sprite.Radius = DungeonPreviewScene.NodeSize * 0.22f;
+                sprite.Color = new Vector4(0.35f, 0.9f, 1f, 0.7f);
+                sprite.Blend = BlendMode.Additive;
+                sprite.FollowRotation = false;
+                marks++;
+            }
+        }
+
+        return marks;
     }
 }

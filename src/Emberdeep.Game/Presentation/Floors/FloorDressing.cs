@@ -25,7 +25,7 @@ public sealed class FloorDressing : Component
     /// <summary>World positions of the wall lights' flames.</summary>
     public List<Vector3> Lights = new();
 
-    /// <summary>Raises or lowers every door leaf, over the clips' length or at once.</summary>
+    /// <summary>Lowers (opens) or raises (shuts) every door leaf, over the clips' length or at once.</summary>
     public void SetDoorsOpen(bool open, bool instantly = false)
     {
         string state = open ? StandardAnimations.Open : StandardAnimations.Close;
@@ -34,6 +34,11 @@ public sealed class FloorDressing : Component
             if (Doors[i].Exists())
             {
                 Doors[i].Play(state, instantly ? 1f : 0f);
+                if (instantly)
+                {
+                    // Pose now rather than at the next late update, so whatever looks at the leaf this frame sees it moved.
+                    Doors[i].Advance(0f);
+                }
             }
         }
     }
