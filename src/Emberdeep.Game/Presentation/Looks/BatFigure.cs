@@ -63,16 +63,17 @@ internal static class BatFigure
 
     private static void Wing(Figure f, string bone, float side, LookPalette p)
     {
+        // Spread nearly flat, so the camera above sees the whole span; the beat rolls them up and down.
         Span<Vector3> outline =
         [
-            new(0f, 0f, 0.08f),
-            new(side * 0.38f, 0.22f, 0.05f),
-            new(side * 0.78f, 0.28f, -0.05f),
-            new(side * 0.98f, 0.1f, -0.16f),
-            new(side * 0.74f, -0.02f, -0.14f),
-            new(side * 0.52f, -0.08f, -0.24f),
-            new(side * 0.28f, -0.04f, -0.14f),
-            new(0f, 0f, -0.1f),
+            new(0f, 0f, 0.1f),
+            new(side * 0.38f, 0.08f, 0.12f),
+            new(side * 0.78f, 0.12f, 0.04f),
+            new(side * 0.98f, 0.06f, -0.12f),
+            new(side * 0.76f, 0.02f, -0.16f),
+            new(side * 0.56f, 0f, -0.3f),
+            new(side * 0.32f, 0f, -0.2f),
+            new(0f, 0f, -0.12f),
         ];
         f.Membrane(bone, Surface.Matte, p.Cloth, outline);
         var arm = Shade(p.Skin, 0.7f);

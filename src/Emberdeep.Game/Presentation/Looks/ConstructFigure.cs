@@ -134,33 +134,36 @@ internal static class ConstructFigure
         var deep = p.Cloth;
         var glow = Opaque(p.Glow);
 
-        // Shards: long four-sided spikes at odd angles around a glowing heart.
-        Shard(f, Body, new Vector3(0f, 0.3f, 0f), 0.3f * b, 0.8f, ice, 0f, 0f);
-        Shard(f, Body, new Vector3(-0.18f * b, 0.28f, 0.05f), 0.17f * b, 0.6f, deep, 10f, 22f);
-        Shard(f, Body, new Vector3(0.18f * b, 0.3f, -0.04f), 0.18f * b, 0.62f, deep, -8f, -24f);
-        Shard(f, Body, new Vector3(0f, 0.34f, -0.18f * b), 0.15f * b, 0.55f, ice, -30f, 0f);
-        f.Sphere(Body, Surface.Glow, new Vector3(0f, 0.34f, 0.12f * b), 0.11f, glow, 6, 4);
+        // Shards: big four-sided spikes at odd angles around a glowing heart.
+        Shard(f, Body, new Vector3(0f, 0.26f, 0f), 0.4f * b, 1.15f, ice, 0f, 0f);
+        Shard(f, Body, new Vector3(-0.26f * b, 0.24f, 0.06f), 0.24f * b, 0.8f, deep, 8f, 26f);
+        Shard(f, Body, new Vector3(0.26f * b, 0.26f, -0.04f), 0.25f * b, 0.82f, deep, -8f, -28f);
+        Shard(f, Body, new Vector3(0f, 0.3f, -0.24f * b), 0.22f * b, 0.75f, ice, -32f, 0f);
+        Shard(f, Body, new Vector3(0f, 0.16f, 0.22f * b), 0.18f * b, 0.55f, Shade(ice, 1.15f), 30f, 10f);
+        f.Sphere(Body, Surface.Glow, new Vector3(0f, 0.34f, 0.16f * b), 0.13f, glow, 6, 4);
 
-        Shard(f, Head, new Vector3(0f, 0.1f, 0f), 0.16f, 0.42f, ice, 0f, 0f);
-        f.Box(Head, Surface.Glow, new Vector3(0f, 0.06f, 0.1f), new Vector3(0.14f, 0.035f, 0.02f), glow);
+        Shard(f, Head, new Vector3(0f, 0.12f, 0f), 0.2f, 0.55f, ice, 0f, 0f);
+        f.Box(Head, Surface.Glow, new Vector3(0f, 0.07f, 0.13f), new Vector3(0.16f, 0.04f, 0.02f), glow);
         if (look.Has(LookFeatures.Crown))
         {
-            Shard(f, Head, new Vector3(-0.1f, 0.22f, -0.02f), 0.05f, 0.26f, glow, 0f, 25f, Surface.Glow);
-            Shard(f, Head, new Vector3(0.1f, 0.22f, -0.02f), 0.05f, 0.26f, glow, 0f, -25f, Surface.Glow);
+            Shard(f, Head, new Vector3(-0.12f, 0.26f, -0.02f), 0.06f, 0.32f, glow, 0f, 25f, Surface.Glow);
+            Shard(f, Head, new Vector3(0.12f, 0.26f, -0.02f), 0.06f, 0.32f, glow, 0f, -25f, Surface.Glow);
         }
 
         foreach (string arm in new[] { ArmL, ArmR })
         {
             float side = arm == ArmL ? -1f : 1f;
-            Shard(f, arm, new Vector3(0f, 0.02f, 0f), 0.14f * b, 0.34f, deep, 0f, side * 30f);
-            Shard(f, arm, new Vector3(0f, -0.52f, 0.05f), 0.2f * b, 0.55f, ice, 180f, 0f);
+            Shard(f, arm, new Vector3(0f, 0.02f, 0f), 0.18f * b, 0.45f, deep, 0f, side * 30f);
+            Shard(f, arm, new Vector3(0f, -0.5f, 0.05f), 0.28f * b, 0.72f, ice, 180f, 0f);
+            Shard(f, arm, new Vector3(side * 0.1f, -0.42f, -0.06f), 0.16f * b, 0.45f, deep, 160f, side * -25f);
         }
 
-        // No legs: a cluster of small shards floats where they would be.
+        // No legs: a cluster of shards floats where they would be.
         foreach (string leg in new[] { LegL, LegR })
         {
             float side = leg == LegL ? -1f : 1f;
-            Shard(f, leg, new Vector3(0f, -0.3f, 0f), 0.1f, 0.3f, deep, 180f, side * 15f);
+            Shard(f, leg, new Vector3(0f, -0.28f, 0f), 0.16f, 0.45f, deep, 180f, side * 15f);
+            Shard(f, leg, new Vector3(side * 0.08f, -0.22f, 0.1f), 0.1f, 0.3f, ice, 165f, side * 30f);
         }
     }
 

@@ -135,10 +135,21 @@ internal static class HumanoidFigure
         {
             case Outfit.Armour:
                 f.Capsule(Body, Surface.Metal, new Vector3(0f, 0.28f, 0f), 0.26f * b, 0.74f, p.Metal);
-                f.Box(Body, Surface.Matte, new Vector3(0f, 0.12f, 0f), new Vector3(0.42f * b, 0.5f, 0.56f * b), p.Cloth);
                 f.Cylinder(Body, Surface.Matte, new Vector3(0f, 0.01f, 0f), 0.26f * b, 0.08f, Leather);
-                f.Box(Body, Surface.Matte, new Vector3(0f, 0.16f, 0.285f * b), new Vector3(0.06f, 0.3f, 0.02f), p.Accent);
-                f.Box(Body, Surface.Matte, new Vector3(0f, 0.22f, 0.285f * b), new Vector3(0.2f, 0.06f, 0.02f), p.Accent);
+                if (look.IsHero)
+                {
+                    // The hero's tabard with its cross, front and back.
+                    f.Box(Body, Surface.Matte, new Vector3(0f, 0.12f, 0f), new Vector3(0.42f * b, 0.5f, 0.56f * b), p.Cloth);
+                    f.Box(Body, Surface.Matte, new Vector3(0f, 0.16f, 0.285f * b), new Vector3(0.06f, 0.3f, 0.02f), p.Accent);
+                    f.Box(Body, Surface.Matte, new Vector3(0f, 0.22f, 0.285f * b), new Vector3(0.2f, 0.06f, 0.02f), p.Accent);
+                }
+                else
+                {
+                    // A cloth skirt under the mail, and a trimmed sash.
+                    f.Frustum(Body, Surface.Matte, new Vector3(0f, -0.1f, 0f), 0.32f * b, 0.26f * b, 0.3f, p.Cloth, segments: 9);
+                    f.Strut(Body, Surface.Matte, new Vector3(-0.2f * b, 0.02f, 0.25f * b), new Vector3(0.2f * b, 0.5f, 0.22f * b), 0.07f, p.Accent);
+                }
+
                 Pauldrons(f, look, torso, b, p, 0.13f);
                 break;
             case Outfit.Plate:

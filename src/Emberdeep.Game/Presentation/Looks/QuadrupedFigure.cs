@@ -26,10 +26,10 @@ internal static class QuadrupedFigure
         f.AddBone(Body, null, new Vector3(0f, 0.58f, 0f));
         f.AddBone(Head, Body, new Vector3(0f, 0.14f, 0.5f));
         f.AddBone(Tail, Body, new Vector3(0f, 0.06f, -0.5f));
-        f.AddBone(FL, Body, new Vector3(-0.12f, -0.04f, 0.32f));
-        f.AddBone(FR, Body, new Vector3(0.12f, -0.04f, 0.32f));
-        f.AddBone(BL, Body, new Vector3(-0.13f, -0.02f, -0.36f));
-        f.AddBone(BR, Body, new Vector3(0.13f, -0.02f, -0.36f));
+        f.AddBone(FL, Body, new Vector3(-0.15f, -0.04f, 0.32f));
+        f.AddBone(FR, Body, new Vector3(0.15f, -0.04f, 0.32f));
+        f.AddBone(BL, Body, new Vector3(-0.16f, -0.02f, -0.36f));
+        f.AddBone(BR, Body, new Vector3(0.16f, -0.02f, -0.36f));
         if (f.BuildsGeometry)
         {
             Shapes(f, look);
@@ -44,28 +44,29 @@ internal static class QuadrupedFigure
         var fur = p.Skin;
         var ruff = p.Cloth;
         var glow = Opaque(p.Glow);
-        f.Capsule(Body, Surface.Matte, new Vector3(0f, 0f, -0.05f), 0.2f, 1.0f, fur, Figure.Turn(90f));
-        f.Sphere(Body, Surface.Matte, new Vector3(0f, 0.04f, 0.28f), 0.25f, ruff, 8, 5, new Vector3(1f, 1.05f, 1.1f));
-        f.Sphere(Body, Surface.Matte, new Vector3(0f, 0f, -0.38f), 0.2f, fur, 7, 4);
-        f.Box(Body, Surface.Matte, new Vector3(0f, 0.2f, 0.05f), new Vector3(0.12f, 0.06f, 0.7f), Shade(fur, 0.7f), Figure.Turn(-4f));
+        // A deep chest and shaggy ruff in front, a narrower waist and haunches behind.
+        f.Capsule(Body, Surface.Matte, new Vector3(0f, 0f, -0.05f), 0.24f, 1.0f, fur, Figure.Turn(90f));
+        f.Sphere(Body, Surface.Matte, new Vector3(0f, 0.04f, 0.26f), 0.31f, ruff, 8, 5, new Vector3(1.05f, 1.05f, 1.1f));
+        f.Sphere(Body, Surface.Matte, new Vector3(0f, 0.02f, -0.36f), 0.25f, fur, 7, 4, new Vector3(1.05f, 1f, 1f));
+        f.Box(Body, Surface.Matte, new Vector3(0f, 0.24f, 0.05f), new Vector3(0.16f, 0.07f, 0.74f), Shade(fur, 0.65f), Figure.Turn(-4f));
 
-        f.Sphere(Head, Surface.Matte, new Vector3(0f, 0.04f, 0.06f), 0.15f, fur, 7, 5, new Vector3(1f, 0.95f, 1.1f));
-        f.Box(Head, Surface.Matte, new Vector3(0f, -0.02f, 0.24f), new Vector3(0.12f, 0.1f, 0.24f), Shade(fur, 1.1f), Figure.Turn(8f));
-        f.Sphere(Head, Surface.Matte, new Vector3(0f, 0.0f, 0.37f), 0.035f, Tints.Pupil, 5, 3);
-        f.Cone(Head, Surface.Matte, new Vector3(-0.08f, 0.19f, 0.0f), 0.05f, 0.14f, Shade(fur, 0.8f), Figure.Turn(-10f, 0f, 15f), 4);
-        f.Cone(Head, Surface.Matte, new Vector3(0.08f, 0.19f, 0.0f), 0.05f, 0.14f, Shade(fur, 0.8f), Figure.Turn(-10f, 0f, -15f), 4);
+        f.Sphere(Head, Surface.Matte, new Vector3(0f, 0.04f, 0.06f), 0.18f, fur, 7, 5, new Vector3(1.05f, 0.95f, 1.1f));
+        f.Box(Head, Surface.Matte, new Vector3(0f, -0.02f, 0.26f), new Vector3(0.14f, 0.11f, 0.28f), Shade(fur, 1.1f), Figure.Turn(8f));
+        f.Sphere(Head, Surface.Matte, new Vector3(0f, 0.0f, 0.41f), 0.04f, Tints.Pupil, 5, 3);
+        f.Cone(Head, Surface.Matte, new Vector3(-0.09f, 0.2f, 0.0f), 0.06f, 0.17f, Shade(fur, 0.8f), Figure.Turn(-10f, 0f, 15f), 4);
+        f.Cone(Head, Surface.Matte, new Vector3(0.09f, 0.2f, 0.0f), 0.06f, 0.17f, Shade(fur, 0.8f), Figure.Turn(-10f, 0f, -15f), 4);
         f.Sphere(Head, Surface.Glow, new Vector3(-0.065f, 0.08f, 0.17f), 0.028f, glow, 5, 3);
         f.Sphere(Head, Surface.Glow, new Vector3(0.065f, 0.08f, 0.17f), 0.028f, glow, 5, 3);
         f.Cone(Head, Surface.Matte, new Vector3(-0.04f, -0.08f, 0.3f), 0.015f, 0.05f, Tints.Bone, Figure.Turn(180f), 4);
         f.Cone(Head, Surface.Matte, new Vector3(0.04f, -0.08f, 0.3f), 0.015f, 0.05f, Tints.Bone, Figure.Turn(180f), 4);
 
-        f.Strut(Tail, Surface.Matte, Vector3.Zero, new Vector3(0f, 0.12f, -0.42f), 0.11f, ruff, 0.05f);
+        f.Strut(Tail, Surface.Matte, Vector3.Zero, new Vector3(0f, 0.12f, -0.46f), 0.15f, ruff, 0.06f);
         f.Sphere(Tail, Surface.Matte, new Vector3(0f, 0.13f, -0.44f), 0.04f, p.Accent, 5, 3);
 
         foreach (string leg in new[] { FL, FR, BL, BR })
         {
             bool back = leg is BL or BR;
-            f.Strut(leg, Surface.Matte, new Vector3(0f, 0.05f, 0f), new Vector3(0f, -0.5f, back ? -0.03f : 0.02f), back ? 0.12f : 0.1f, fur, 0.065f);
+            f.Strut(leg, Surface.Matte, new Vector3(0f, 0.05f, 0f), new Vector3(0f, -0.5f, back ? -0.03f : 0.02f), back ? 0.15f : 0.12f, fur, 0.07f);
             f.Box(leg, Surface.Matte, new Vector3(0f, -0.53f, 0.04f), new Vector3(0.1f, 0.05f, 0.14f), Shade(fur, 0.7f));
         }
     }

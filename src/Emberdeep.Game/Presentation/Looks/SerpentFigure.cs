@@ -38,20 +38,24 @@ internal static class SerpentFigure
         var scales = p.Skin;
         var belly = p.Cloth;
         var glow = Opaque(p.Glow);
-        f.Torus(Body, Surface.Matte, new Vector3(0f, 0.1f, 0f), 0.26f, 0.1f, scales, majorSegments: 12, minorSegments: 5);
-        f.Torus(Body, Surface.Matte, new Vector3(0f, 0.26f, -0.02f), 0.16f, 0.09f, Shade(scales, 0.85f), majorSegments: 10, minorSegments: 5);
-        f.Sphere(Body, Surface.Matte, new Vector3(0f, 0.3f, 0.02f), 0.1f, scales, 6, 4);
+        // Three stacked coils, banded dark and light.
+        f.Torus(Body, Surface.Matte, new Vector3(0f, 0.1f, 0f), 0.3f, 0.11f, scales, majorSegments: 14, minorSegments: 5);
+        f.Torus(Body, Surface.Matte, new Vector3(0f, 0.22f, -0.02f), 0.21f, 0.1f, Shade(scales, 0.6f), majorSegments: 12, minorSegments: 5);
+        f.Torus(Body, Surface.Matte, new Vector3(0f, 0.33f, -0.03f), 0.12f, 0.08f, scales, majorSegments: 10, minorSegments: 5);
+        f.Sphere(Body, Surface.Matte, new Vector3(0f, 0.34f, 0.02f), 0.1f, scales, 6, 4);
 
         f.Strut(Neck, Surface.Matte, Vector3.Zero, new Vector3(0f, 0.42f, 0.07f), 0.14f, scales, 0.1f);
         f.Box(Neck, Surface.Matte, new Vector3(0f, 0.2f, 0.085f), new Vector3(0.08f, 0.38f, 0.02f), belly, Figure.Turn(9f));
 
-        f.Sphere(Head, Surface.Matte, new Vector3(0f, -0.04f, -0.03f), 0.21f, Shade(scales, 0.8f), 8, 5, new Vector3(1.15f, 1.15f, 0.25f));
-        f.Sphere(Head, Surface.Matte, new Vector3(0f, -0.04f, 0f), 0.16f, belly, 8, 4, new Vector3(1f, 1f, 0.2f));
+        // The hood: a wide flat shield behind the head, tipped back so the camera sees its marked back.
+        var hoodTilt = Figure.Turn(-28f);
+        f.Sphere(Head, Surface.Matte, new Vector3(0f, -0.05f, -0.05f), 0.25f, Shade(scales, 0.75f), 8, 5, new Vector3(1.35f, 1.15f, 0.22f), hoodTilt);
+        f.Sphere(Head, Surface.Matte, new Vector3(0f, -0.05f, -0.02f), 0.2f, belly, 8, 4, new Vector3(1.2f, 1f, 0.18f), hoodTilt);
         f.Sphere(Head, Surface.Matte, new Vector3(0f, 0.07f, 0.09f), 0.09f, scales, 7, 4, new Vector3(1f, 0.7f, 1.5f));
         f.Sphere(Head, Surface.Glow, new Vector3(-0.045f, 0.1f, 0.16f), 0.022f, glow, 4, 3);
         f.Sphere(Head, Surface.Glow, new Vector3(0.045f, 0.1f, 0.16f), 0.022f, glow, 4, 3);
-        f.Sphere(Head, Surface.Matte, new Vector3(-0.09f, 0.02f, -0.085f), 0.045f, p.Accent, 5, 3, new Vector3(1f, 1f, 0.4f));
-        f.Sphere(Head, Surface.Matte, new Vector3(0.09f, 0.02f, -0.085f), 0.045f, p.Accent, 5, 3, new Vector3(1f, 1f, 0.4f));
+        f.Sphere(Head, Surface.Matte, Vector3.Transform(new Vector3(-0.12f, 0f, -0.11f), hoodTilt), 0.06f, p.Accent, 5, 3, new Vector3(1f, 1f, 0.4f), hoodTilt);
+        f.Sphere(Head, Surface.Matte, Vector3.Transform(new Vector3(0.12f, 0f, -0.11f), hoodTilt), 0.06f, p.Accent, 5, 3, new Vector3(1f, 1f, 0.4f), hoodTilt);
 
         f.Strut(Tail, Surface.Matte, Vector3.Zero, new Vector3(0.22f, -0.04f, -0.3f), 0.11f, scales, 0.02f);
     }
