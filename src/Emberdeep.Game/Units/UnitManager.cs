@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions;
 using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Units;

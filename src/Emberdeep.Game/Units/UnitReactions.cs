@@ -1,5 +1,6 @@
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions;
 
 namespace Emberdeep.Game.Units;
 
