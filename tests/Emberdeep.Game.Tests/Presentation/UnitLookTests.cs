@@ -4,6 +4,7 @@ using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Presentation.Looks;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Presentation;
 
@@ -156,16 +157,16 @@ public class UnitLookTests
     public void Each_weapon_type_has_its_own_reach_and_only_the_sword_comes_with_a_shield()
     {
         using var host = new HeadlessHost();
-        var reach = new Dictionary<HeldWeapon, float>();
-        foreach (var weapon in new[] { HeldWeapon.Sword1H, HeldWeapon.Sword2H, HeldWeapon.Axe1H, HeldWeapon.Axe2H, HeldWeapon.Daggers })
+        var reach = new Dictionary<WeaponType, float>();
+        foreach (var weapon in Enum.GetValues<WeaponType>())
         {
-            var hero = LookProbe.BuildUnit(UnitLooks.Hero(HeroGear.Starting with { Weapon = weapon }));
+            var hero = LookProbe.BuildUnit(UnitLooks.Hero(HeroGear.Starting with { Weapon = HeroGear.For(weapon) }));
             var inHand = SocketBounds(hero, HumanoidBones.WeaponSocket);
             Assert.False(inHand.IsEmpty, $"{weapon}: nothing in the hand");
             reach[weapon] = inHand.Max.Z;
             var offHand = SocketBounds(hero, HumanoidBones.ShieldSocket);
-            bool twoBlades = weapon == HeldWeapon.Daggers;
-            bool shield = weapon == HeldWeapon.Sword1H;
+            bool twoBlades = weapon == WeaponType.Daggers;
+            bool shield = weapon == WeaponType.Sword1H;
             Assert.Equal(shield || twoBlades, !offHand.IsEmpty);
             if (shield)
             {
@@ -173,9 +174,10 @@ public class UnitLookTests
             }
         }
 
-        Assert.True(reach[HeldWeapon.Sword2H] > reach[HeldWeapon.Sword1H] + 0.3f);
-        Assert.True(reach[HeldWeapon.Axe2H] > reach[HeldWeapon.Axe1H] + 0.3f);
-        Assert.True(reach[HeldWeapon.Daggers] < reach[HeldWeapon.Sword1H] - 0.2f);
+        Assert.Equal(5, reach.Count);
+        Assert.True(reach[WeaponType.Sword2H] > reach[WeaponType.Sword1H] + 0.3f);
+        Assert.True(reach[WeaponType.Axe2H] > reach[WeaponType.Axe1H] + 0.3f);
+        Assert.True(reach[WeaponType.Daggers] < reach[WeaponType.Sword1H] - 0.2f);
     }
 
     [Fact]
@@ -252,6 +254,26 @@ public class UnitLookTests
         Assert.Equal(derived, cache.Count);
         copy.UseBaseMaterials();
         Assert.All(copy.Renderers, r => Assert.Equal(0f, r.Material!.FlashAmount));
+    }
+
+    [Fact]
+    public void Every_unit_kind_of_the_game_has_its_own_look_and_the_table_holds_nothing_else()
+    {
+        var kinds = new HashSet<string>(UnitLooks.Kinds);
+        foreach (UnitType kind in Enum.GetValues<UnitType>())
+        {
+            if (kind is UnitType.None or UnitType.All)
+            {
+                Assert.Throws<ArgumentException>(() => UnitLooks.Get(kind));
+                continue;
+            }
+
+            Assert.Equal(kind.ToString(), UnitLooks.Get(kind).Kind);
+            kinds.Remove(kind.ToString());
+        }
+
+        Assert.Equal([UnitLooks.HeroKind], kinds);
+        Assert.Throws<ArgumentException>(() => UnitLooks.Get(UnitType.Wolf | UnitType.Spider));
     }
 
     [Fact]

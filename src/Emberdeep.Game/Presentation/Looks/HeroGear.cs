@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Presentation.Looks;
 
@@ -16,6 +17,17 @@ public enum GearSet
 public sealed record HeroGear(GearSet Helmet = GearSet.Crusader, GearSet Armour = GearSet.Crusader, HeldWeapon Weapon = HeldWeapon.Sword1H)
 {
     public static HeroGear Starting { get; } = new();
+
+    /// <summary>The mesh the hero holds for a weapon type of the game.</summary>
+    public static HeldWeapon For(WeaponType weapon) => weapon switch
+    {
+        WeaponType.Sword1H => HeldWeapon.Sword1H,
+        WeaponType.Sword2H => HeldWeapon.Sword2H,
+        WeaponType.Axe1H => HeldWeapon.Axe1H,
+        WeaponType.Axe2H => HeldWeapon.Axe2H,
+        WeaponType.Daggers => HeldWeapon.Daggers,
+        _ => throw new ArgumentOutOfRangeException(nameof(weapon), weapon, "The hero holds one weapon type at a time."),
+    };
 
     /// <summary>The hero dressed in this gear.</summary>
     public UnitLook ToLook()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Presentation.Looks;
 
@@ -24,6 +25,18 @@ public static class UnitLooks
         return s_looks.TryGetValue(kind, out var look)
             ? look
             : throw new KeyNotFoundException($"No unit look for kind '{kind}'. Known kinds: {string.Join(", ", s_looks.Keys)}.");
+    }
+
+    /// <summary>The look of one unit kind; a combination of kinds, None or All is refused.</summary>
+    public static UnitLook Get(UnitType kind)
+    {
+        uint bits = unchecked((uint)kind);
+        if (bits == 0 || (bits & (bits - 1)) != 0)
+        {
+            throw new ArgumentException($"A unit look is for one unit kind, not '{kind}'.", nameof(kind));
+        }
+
+        return Get(kind.ToString());
     }
 
     public static bool TryGet(string kind, out UnitLook look)
