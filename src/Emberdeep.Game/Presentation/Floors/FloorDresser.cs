@@ -568,7 +568,7 @@ public static class FloorDresser
             foreach (var door in doorways)
             {
                 var m = door.Transform.LocalToWorld * worldToArea;
-                Doors.Add((m.Translation, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, m)), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m)), door.Width, door.Side));
+                Doors.Add((m.Translation, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, m)), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m)), door.Width));
             }
         }
 
@@ -591,7 +591,7 @@ public static class FloorDresser
 
         public List<(Vector3 Centre, Vector3 Size)> Obstacles { get; } = new();
 
-        public List<(Vector3 Position, Vector3 Right, Vector3 Inward, float Width, WallSide Side)> Doors { get; } = new();
+        public List<(Vector3 Position, Vector3 Right, Vector3 Inward, float Width)> Doors { get; } = new();
 
         /// <summary>The axis pointing from the area towards the camera's side (world −Z).</summary>
         public Vector3 Near { get; }

@@ -46,10 +46,6 @@ internal sealed class Figure
         ? bone
         : throw new InvalidOperationException($"Figure has no bone '{name}'.");
 
-    public bool HasBone(string name) => _bones.ContainsKey(name);
-
-    public IReadOnlyDictionary<string, Transform> Bones => _bones;
-
     /// <summary>Makes a bone under <paramref name="parent"/> (the root when null) at a rest pose.</summary>
     public Transform AddBone(string name, string? parent, Vector3 localPosition, Quaternion? localRotation = null)
     {

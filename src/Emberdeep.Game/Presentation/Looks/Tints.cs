@@ -22,7 +22,4 @@ internal static class Tints
     public static Vector4 Mix(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, t) with { W = 1f };
 
     public static Vector4 Opaque(Vector3 color) => new(color, 1f);
-
-    /// <summary>Perceived brightness (Rec. 709 weights).</summary>
-    public static float Luminance(Vector3 c) => (0.2126f * c.X) + (0.7152f * c.Y) + (0.0722f * c.Z);
 }
