@@ -7,6 +7,7 @@ using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Presentation.Looks;
 using Emberdeep.Game.Units;
 using Emberdeep.Game.Units.Templates;
 
@@ -62,7 +63,10 @@ public class UnitTemplateTests
         Assert.Same(unit.Transform.Find(UnitTemplates.ModelName), unit.ModelBase);
         Assert.NotNull(unit.ElementalStats!.GetElementStats(DamageType.Poison));
         var capsule = Assert.IsType<CapsuleCollider>(unit.Collider);
-        Assert.Equal((data.Height, data.Radius), (capsule.Height, capsule.Radius));
+        var look = UnitLooks.Get(UnitTemplateData.LookKind(data, role));
+        Assert.Equal((look.Height, data.Radius), (capsule.Height, capsule.Radius));
+        Assert.Same(look, unit.ModelBase.SceneObject.GetComponent<UnitFigure>()!.Look);
+        Assert.True(unit.ModelBase.SceneObject.GetComponent<Emberdeep.Engine.Animation.Animator>()!.HasState(Emberdeep.Game.Run.Level.HeroStartState));
         Assert.True(capsule.IsInWorld);
         Assert.True(unit.GetComponent<Rigidbody>()!.FreezeRotation);
 
@@ -85,26 +89,28 @@ public class UnitTemplateTests
     }
 
     [Fact]
-    public void Sizes_and_life_follow_the_families_vermin_small_and_frail_bosses_huge_and_tough()
+    public void Life_follows_size_vermin_frail_brutes_tough_bosses_far_tougher()
     {
         using var host = new HeadlessHost();
         GameContent.Install(host.Runtime);
         var enemies = UnitTemplates.Data(host.Runtime).Enemies;
-        float Most(UnitSizeClass size) => enemies.Where(e => e.Size == size).Max(e => e.Stats[StatType.Health]);
-        float Least(UnitSizeClass size) => enemies.Where(e => e.Size == size).Min(e => e.Stats[StatType.Health]);
+        SizeClass Size(UnitKindData e) => UnitLooks.Get(e.Kind).Size;
+        float Most(SizeClass size) => enemies.Where(e => Size(e) == size).Max(e => e.Stats[StatType.Health]);
+        float Least(SizeClass size) => enemies.Where(e => Size(e) == size).Min(e => e.Stats[StatType.Health]);
 
-        Assert.True(Most(UnitSizeClass.Vermin) < Least(UnitSizeClass.Brute));
-        Assert.True(Most(UnitSizeClass.Brute) * 2f < Least(UnitSizeClass.Boss));
-        Assert.All(enemies.Where(e => e.Size == UnitSizeClass.Boss), e => Assert.True(e.DamageTextScale > 1f, e.Id));
+        Assert.True(Most(SizeClass.Vermin) < Least(SizeClass.Brute));
+        Assert.True(Most(SizeClass.Brute) * 2f < Least(SizeClass.Boss));
+        Assert.All(enemies.Where(e => Size(e) == SizeClass.Boss), e => Assert.True(e.DamageTextScale > 1f, e.Id));
     }
 
     public static TheoryData<string, string> BrokenUnits => new()
     {
-        { """{ "id": "Spider", "kind": "Spider", "size": "Vermin", "height": 1.7, "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[7].height" },
-        { """{ "id": "Spider", "kind": "Spider", "size": "Vermin", "height": 0.7, "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1, "PoisonProc": 1.5 } }""", "enemies[7].stats.PoisonProc" },
-        { """{ "id": "Spider", "kind": "Spider", "size": "Vermin", "height": 0.7, "radius": 0.3, "stats": { "Health": 0, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[7].stats.Health" },
-        { """{ "id": "Cobra", "kind": "Cobra", "size": "Vermin", "height": 0.6, "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[8].kind" },
-        { """{ "id": "Spider", "kind": "Spider", "size": "Vermin", "height": 0.7, "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 }, "speed": 4 }""", "$.enemies[7].speed" },
+        { """{ "id": "Spider", "kind": "Spider", "radius": 0.6, "mass": 15, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[7].radius" },
+        { """{ "id": "Spider", "kind": "Spider", "radius": 0.3, "mass": 15, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1, "PoisonProc": 1.5 } }""", "enemies[7].stats.PoisonProc" },
+        { """{ "id": "Spider", "kind": "Spider", "radius": 0.3, "mass": 15, "stats": { "Health": 0, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[7].stats.Health" },
+        { """{ "id": "Spider", "kind": "Spider", "radius": 0.3, "mass": 0, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[7].mass" },
+        { """{ "id": "Cobra", "kind": "Cobra", "radius": 0.3, "mass": 15, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 } }""", "enemies[8].kind" },
+        { """{ "id": "Spider", "kind": "Spider", "radius": 0.3, "stats": { "Health": 30, "MovSpeed": 5, "AtkSpeed": 1 }, "speed": 4 }""", "$.enemies[7].speed" },
     };
 
     [Theory]

@@ -1,23 +1,8 @@
 using System.Globalization;
 using Emberdeep.Engine.Assets;
+using Emberdeep.Game.Presentation.Looks;
 
 namespace Emberdeep.Game.Units.Templates;
-
-/// <summary>The size class of a unit kind; each has its own height range so kinds read apart by size alone.</summary>
-public enum UnitSizeClass
-{
-    /// <summary>Spiders, bats, wolves, cobras: 0.6 to 0.9 units tall.</summary>
-    Vermin,
-
-    /// <summary>Goblins, bandits, dwarves, casters and the hero: 1.5 to 2.0.</summary>
-    Humanoid,
-
-    /// <summary>Ogres, thugs, golems, elementals: 2.5 to 3.2.</summary>
-    Brute,
-
-    /// <summary>Mini-bosses and bosses: 3.5 to 4.5.</summary>
-    Boss,
-}
 
 /// <summary>One unit kind's authored numbers: its body, its base stats and which stats follow the level.</summary>
 public sealed class UnitKindData
@@ -27,11 +12,7 @@ public sealed class UnitKindData
 
     public UnitType Kind { get; set; }
 
-    public UnitSizeClass Size { get; set; }
-
-    /// <summary>Body height in world units; the capsule and the look are this tall.</summary>
-    public float Height { get; set; }
-
+    /// <summary>Radius of the body's capsule; its height is the look's.</summary>
     public float Radius { get; set; }
 
     /// <summary>Body mass in kilograms; pushes and knock-backs move heavy units less.</summary>
@@ -58,19 +39,13 @@ public sealed class UnitTemplateData : IValidatable
 
     public List<UnitKindData> Allies { get; set; } = new();
 
-    /// <summary>The height range a size class allows, both ends inclusive.</summary>
-    public static (float Min, float Max) HeightRange(UnitSizeClass size) => size switch
-    {
-        UnitSizeClass.Vermin => (0.6f, 0.9f),
-        UnitSizeClass.Humanoid => (1.5f, 2.0f),
-        UnitSizeClass.Brute => (2.5f, 3.2f),
-        _ => (3.5f, 4.5f),
-    };
+    /// <summary>The look a unit wears: the hero's own, otherwise its kind's (allies look like their kind).</summary>
+    public static string LookKind(UnitKindData unit, UnitRole role) => role == UnitRole.Hero ? UnitLooks.HeroKind : unit.Kind.ToString();
 
     public void Validate(ContentValidator validator)
     {
         validator.Require(Hero is not null, "hero", "is missing");
-        ValidateKind(validator, Hero!, "hero");
+        ValidateKind(validator, Hero!, UnitRole.Hero, "hero");
         validator.Require(Enemies is not null && Allies is not null, "enemies", "the enemy and ally lists are required");
 
         var kinds = new HashSet<UnitType>();
@@ -78,7 +53,7 @@ public sealed class UnitTemplateData : IValidatable
         {
             string at = Field("enemies", i);
             var enemy = Enemies[i];
-            ValidateKind(validator, enemy, at);
+            ValidateKind(validator, enemy, UnitRole.Enemy, at);
             validator.Require(enemy.Kind is not UnitType.None and not UnitType.All && Enum.IsDefined(enemy.Kind), at + ".kind", $"'{enemy.Kind}' is not a single unit kind");
             validator.Require(kinds.Add(enemy.Kind), at + ".kind", $"{enemy.Kind} already has a template");
             validator.Require(enemy.Id == enemy.Kind.ToString(), at + ".id", $"an enemy template is named after its kind, '{enemy.Kind}'");
@@ -94,18 +69,20 @@ public sealed class UnitTemplateData : IValidatable
         for (int i = 0; i < Allies!.Count; i++)
         {
             string at = Field("allies", i);
-            ValidateKind(validator, Allies[i], at);
+            ValidateKind(validator, Allies[i], UnitRole.Ally, at);
+            validator.Require(Allies[i].Kind is not UnitType.None and not UnitType.All && Enum.IsDefined(Allies[i].Kind), at + ".kind", $"'{Allies[i].Kind}' is not a single unit kind");
             validator.Require(allyIds.Add(Allies[i].Id), at + ".id", $"'{Allies[i].Id}' is listed twice");
         }
     }
 
-    private static void ValidateKind(ContentValidator validator, UnitKindData unit, string at)
+    private static void ValidateKind(ContentValidator validator, UnitKindData unit, UnitRole role, string at)
     {
         validator.Require(!string.IsNullOrWhiteSpace(unit.Id), at + ".id", "must not be empty");
-        validator.Require(Enum.IsDefined(unit.Size), at + ".size", $"'{unit.Size}' is not a size class");
-        var (min, max) = HeightRange(unit.Size);
-        validator.RequireRange(unit.Height, min, max, at + ".height");
-        validator.RequireRange(unit.Radius, 0.1f, unit.Height * 0.5f, at + ".radius");
+        string look = LookKind(unit, role);
+        validator.Require(UnitLooks.TryGet(look, out var figure), at + ".kind", $"there is no look for '{look}'");
+
+        // An upright capsule cannot be wider than it is tall.
+        validator.RequireRange(unit.Radius, 0.1f, figure.Height * 0.5f, at + ".radius");
         validator.RequirePositive(unit.Mass, at + ".mass");
         validator.RequirePositive(unit.DamageTextScale, at + ".damageTextScale");
         validator.Require(unit.Stats is not null, at + ".stats", "is missing");

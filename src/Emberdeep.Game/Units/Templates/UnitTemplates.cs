@@ -5,6 +5,7 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Presentation.Looks;
 
 namespace Emberdeep.Game.Units.Templates;
 
@@ -84,8 +85,9 @@ public static class UnitTemplates
 
     /// <summary>
     /// One unit object from its numbers: stats, elements, level scaling for enemies, health, states, an input
-    /// that stands still, basic targeting for enemies, an upright capsule body standing on the object's origin,
-    /// the "Model" child and the unit root last, so the root finds every part when the copy wakes.
+    /// that stands still, basic targeting for enemies, an upright capsule body standing on the object's origin
+    /// as tall as the unit's look, the "Model" child wearing that look, and the unit root last, so the root
+    /// finds every part when the copy wakes.
     /// </summary>
     public static SceneObject Build(UnitKindData data, UnitRole role)
     {
@@ -132,11 +134,13 @@ public static class UnitTemplates
             obj.AddComponent<UnitTargeting>();
         }
 
-        obj.AddComponent(new CapsuleCollider { Radius = data.Radius, Height = data.Height, Center = new Vector3(0f, data.Height * 0.5f, 0f) });
+        var look = UnitLooks.Get(UnitTemplateData.LookKind(data, role));
+        obj.AddComponent(new CapsuleCollider { Radius = data.Radius, Height = look.Height, Center = new Vector3(0f, look.Height * 0.5f, 0f) });
         obj.AddComponent(new Rigidbody { Mass = data.Mass, FreezeRotation = true });
 
         // TODO(#8): attack, weapon, animator bridge and sounds; TODO(#7): the drop component.
-        _ = new SceneObject(ModelName, obj.Transform) { Layer = obj.Layer };
+        var model = new SceneObject(ModelName, obj.Transform) { Layer = obj.Layer };
+        UnitLookBuilder.Build(model.Transform, look);
         var unit = obj.AddComponent<UnitManager>();
         unit.Type = data.Kind;
         unit.DamageTextScale = data.DamageTextScale;
