@@ -4,6 +4,7 @@ using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
 using Emberdeep.Game.Units.Templates;
@@ -41,18 +42,21 @@ public static class GameScenes
         var dungeons = GameContent.Dungeons(runtime).Dungeons;
         var challenges = GameContent.Challenges(runtime).Challenges;
         RequireDistinctScenes(dungeons, challenges);
+        var palettes = new Dictionary<DungeonConfig, DungeonPalette>(ReferenceEqualityComparer.Instance);
+        FindPalettes(dungeons, GameContent.DungeonsPath, "dungeons", palettes);
+        FindPalettes(challenges, GameContent.ChallengesPath, "challenges", palettes);
         UnitTemplates.Register(runtime);
 
         runtime.RegisterScene(GameSceneNames.Main, _ => BuildMainScene(dungeons, challenges));
         runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene(runtime));
         for (int i = 0; i < dungeons.Count; i++)
         {
-            RegisterFloors(runtime, LevelType.Dungeon, dungeons[i]);
+            RegisterFloors(runtime, LevelType.Dungeon, dungeons[i], palettes[dungeons[i]]);
         }
 
         for (int i = 0; i < challenges.Count; i++)
         {
-            RegisterFloors(runtime, LevelType.Challenge, challenges[i]);
+            RegisterFloors(runtime, LevelType.Challenge, challenges[i], palettes[challenges[i]]);
         }
     }
 
@@ -70,12 +74,40 @@ public static class GameScenes
         }
     }
 
-    private static void RegisterFloors(Runtime runtime, LevelType type, DungeonConfig config)
+    private static void RegisterFloors(Runtime runtime, LevelType type, DungeonConfig config, DungeonPalette palette)
     {
         for (int f = 0; f < config.FloorsConfig.Count; f++)
         {
             var floor = config.FloorsConfig[f];
-            runtime.RegisterScene(floor.SceneName, _ => BuildFloor(type, config, floor));
+            runtime.RegisterScene(floor.SceneName, _ => BuildFloor(type, config, floor, palette));
+        }
+    }
+
+    /// <summary>
+    /// Each dungeon's or challenge's palette, named by its palette field or else by its own name. A palette
+    /// field that names no palette is refused; without one, a name that is no palette's takes the first palette.
+    /// </summary>
+    private static void FindPalettes<T>(List<T> configs, string file, string list, Dictionary<DungeonConfig, DungeonPalette> found)
+        where T : DungeonConfig
+    {
+        for (int i = 0; i < configs.Count; i++)
+        {
+            string name = configs[i].Palette ?? configs[i].DisplayName;
+            DungeonPalette? palette = null;
+            for (int p = 0; p < DungeonPalettes.All.Count && palette is null; p++)
+            {
+                if (string.Equals(DungeonPalettes.All[p].Name, name, StringComparison.OrdinalIgnoreCase))
+                {
+                    palette = DungeonPalettes.All[p];
+                }
+            }
+
+            if (palette is null && configs[i].Palette is not null)
+            {
+                throw new ContentException(file, $"{list}[{i}].palette", $"there is no palette called '{name}'; one of the dungeons' names is needed");
+            }
+
+            found[configs[i]] = palette ?? DungeonPalettes.All[0];
         }
     }
 
@@ -111,27 +143,37 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// A floor scene: the level object with its level component and, for a dungeon floor, the generator that
-    /// lays the floor out under it when the level starts; a challenge floor is its arena, built here.
+    /// A floor scene: the level object with its level component. A dungeon floor has the generator that lays
+    /// the floor out under it when the level starts; a challenge floor is its arena, generated here from the
+    /// challenge's fixed seed, its arena room being the floor's one area.
     /// </summary>
-    private static void BuildFloor(LevelType type, DungeonConfig config, DungeonFloorConfig floor)
+    private static void BuildFloor(LevelType type, DungeonConfig config, DungeonFloorConfig floor, DungeonPalette palette)
     {
         var obj = new SceneObject("Level");
+        var generator = obj.AddComponent<DungeonGenerator>();
         Level level;
         if (type == LevelType.Challenge)
         {
+            var arena = ((ChallengeConfig)config).Arena;
+            generator.Settings = arena.ToSettings();
+            generator.CurrentLevel = floor.LevelRange.Min;
+            generator.Seed = arena.Seed;
+            if (generator.Generate())
+            {
+                generator.Built!.Rooms[^1].AddComponent<DungeonArea>();
+            }
+
             level = obj.AddComponent<ChallengeLevel>();
-            ArenaBuilder.Build(obj, ((ChallengeConfig)config).Arena);
         }
         else
         {
-            var generator = obj.AddComponent<DungeonGenerator>();
             generator.Settings = (floor.Layout ?? new FloorLayoutConfig()).ToSettings();
             level = obj.AddComponent<DungeonLevel>();
         }
 
         level.Config = config;
         level.FloorConfig = floor;
+        level.Palette = palette;
         level.StatsMultiplier = floor.StatsMultiplier;
         level.PlayerTemplate = Runtime.Current.Service<AssetCatalogue>().GetTemplate(UnitTemplates.HeroPath);
     }

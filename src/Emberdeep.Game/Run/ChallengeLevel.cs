@@ -1,4 +1,5 @@
 using System.Collections;
+using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Units;
@@ -60,8 +61,9 @@ public sealed class ChallengeLevel : Level
     }
 
     /// <summary>
-    /// Prepares the first area of the arena, scans the arena's path grid (it is built in code, so there is no
-    /// stored grid to load) and waits a frame; an arena without an area cannot be played.
+    /// Prepares the first area of the arena, dresses the arena (built with the scene by the generator on this
+    /// object, when there is one) and scans its path grid, then waits a frame; an arena without an area cannot
+    /// be played.
     /// </summary>
     protected override IEnumerator InitializeRoutine()
     {
@@ -73,7 +75,7 @@ public sealed class ChallengeLevel : Level
         else
         {
             area.Initialize(null);
-            BuildPathGrid();
+            PrepareFloor(GetComponent<DungeonGenerator>()?.Built);
         }
 
         yield return null;

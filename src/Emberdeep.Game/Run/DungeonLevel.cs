@@ -8,9 +8,8 @@ namespace Emberdeep.Game.Run;
 
 /// <summary>
 /// The level of a generated dungeon floor. Its preparation has the generator on the same object build the
-/// floor under the level for the current level number and the run's seed, prepares the floor's areas, and
-/// sizes and scans the path grid over the floor (see <see cref="Level.BuildPathGrid"/>). A failed generation
-/// fails the level's start.
+/// floor under the level for the current level number and the run's seed, prepares the floor's areas, dresses
+/// it and scans its path grid (see <see cref="Level.PrepareFloor"/>). A failed generation fails the level's start.
 /// </summary>
 public sealed class DungeonLevel : Level
 {
@@ -104,8 +103,7 @@ public sealed class DungeonLevel : Level
             Areas[i].Initialize(null);
         }
 
-        // TODO(#4): the dungeon's dressing. The generator gave every piece its collider already.
-        BuildPathGrid();
+        PrepareFloor(generator.Built);
         DungeonGenerationComplete = true;
     }
 }

@@ -48,7 +48,8 @@ public sealed class ChallengeList : IValidatable
                 challenge.Arena!.Size is >= ArenaConfig.MinSize and <= ArenaConfig.MaxSize,
                 at + ".arena.size",
                 $"{challenge.Arena.Size} is outside [{ArenaConfig.MinSize}, {ArenaConfig.MaxSize}] tiles");
-            validator.Require(challenge.Arena.Pillars is >= 0 and <= ArenaBuilder.MaxPillars, at + ".arena.pillars", $"{challenge.Arena.Pillars} is outside [0, {ArenaBuilder.MaxPillars}]");
+            validator.Require(challenge.Arena.Pillars is >= 0 and <= ArenaConfig.MaxPillars, at + ".arena.pillars", $"{challenge.Arena.Pillars} is outside [0, {ArenaConfig.MaxPillars}]");
+            validator.Require(challenge.Arena.ToSettings().TryValidate(out string problem), at + ".arena", problem);
             validator.Require(challenge.RequiredLevel >= 0, at + ".requiredLevel", "must not be negative");
             validator.Require(challenge.EnergyCost >= 0, at + ".energyCost", "must not be negative");
         }

@@ -8,6 +8,7 @@ using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Units;
 using Emberdeep.Game.Units.Templates;
 using Bounds = Emberdeep.Engine.Rendering.Bounds;
@@ -41,6 +42,9 @@ public abstract class Level : Component, ILevelStatsMultiplier
 
     /// <summary>The hero's template, copied when the run has no hero yet.</summary>
     public SceneObject? PlayerTemplate;
+
+    /// <summary>What the floor is dressed in once it is built; none leaves it bare.</summary>
+    public DungeonPalette? Palette;
 
     /// <summary>When this floor's areas raise their area events.</summary>
     public LevelEvent AreaCompleteEventsTime = LevelEvent.AreaCompleted;
@@ -134,6 +138,27 @@ public abstract class Level : Component, ILevelStatsMultiplier
 
     /// <summary>Marks the start as failed; the start sequence stops once the preparation ends and reports it.</summary>
     protected void Fail(string reason) => _failure ??= reason;
+
+    /// <summary>
+    /// Makes a built floor ready to play: dressed in <see cref="Palette"/> with its doors open (the hero must
+    /// be able to leave the first room; areas shut them when a fight starts), every piece and door leaf solid,
+    /// then the path grid measured and scanned (see <see cref="BuildPathGrid"/>).
+    /// </summary>
+    protected void PrepareFloor(DungeonBuild? build)
+    {
+        if (build is not null)
+        {
+            if (Palette is not null)
+            {
+                // Doors open before their leaves get colliders, so each collider starts where its leaf rests.
+                FloorDresser.Dress(build, Palette).SetDoorsOpen(true, instantly: true);
+            }
+
+            FloorColliders.Add(build);
+        }
+
+        BuildPathGrid();
+    }
 
     /// <summary>
     /// Measures the floor under the level and builds its path grid, scanned against the physics world: the

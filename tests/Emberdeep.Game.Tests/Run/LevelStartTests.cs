@@ -1,9 +1,11 @@
 using System.Numerics;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Generation;
+using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
 using Emberdeep.Game.Units.Templates;
@@ -167,29 +169,79 @@ public class LevelStartTests
         Assert.True(game.Levels.Loading);
     }
 
-    [Fact]
-    public void Challenge_arenas_are_built_floors_with_the_hero_at_their_start()
+    [Theory]
+    [InlineData(0, "Goblin Warrens")]
+    [InlineData(2, "Frozen Sanctum")]
+    public void Challenge_arenas_are_built_with_the_scene_in_their_theme_and_walkable_from_the_start(int challenge, string palette)
     {
         using var game = new TestGame(TestGame.ReturningPlayer());
         game.Step();
-        PlayerExpManager.GetInstance()!.CurrentPersistentLevel = 3;
-        game.Levels.PlayChallenge(0);
+        PlayerExpManager.GetInstance()!.CurrentPersistentLevel = 10;
+        game.Levels.PlayChallenge(challenge);
 
-        var level = game.StepUntilStarted(0);
+        var level = game.StepUntilStarted(challenge);
 
         Assert.IsType<ChallengeLevel>(level);
-        Assert.Equal(1.3f, level.StatsMultiplier);
-        var arena = SceneObject.Find(ArenaBuilder.RoomName)!;
+        Assert.Equal(palette, level.Palette!.Name);
+        Assert.Equal(game.Levels.ChallengesConfig[challenge].FloorsConfig[0].StatsMultiplier, level.StatsMultiplier);
+        var build = level.GetComponent<DungeonGenerator>()!.Built!;
+        var arena = build.Rooms[^1];
         Assert.True(arena.GetComponent<DungeonArea>()!.Prepared);
-        Assert.Equal(SceneObject.Find(Level.PlayerStartName)!.Transform.Position, GameRules.MainPlayerUnit!.Transform.Position);
-        var grid = level.PathGrid!;
-        Assert.True(IsWalkableAt(grid, GameRules.MainPlayerUnit.Transform.Position));
-        var pieces = new List<GeneratedTile>();
-        arena.GetComponentsInChildren(pieces);
-        var pillars = pieces.FindAll(p => p.Kind == TileKind.Obstacle);
-        Assert.Equal(6, pillars.Count);
-        Assert.All(pillars, p => Assert.False(IsWalkableAt(grid, p.Transform.Position), p.Name));
-        Assert.All(arena.GetComponent<RoomInfo>()!.SpawnPoints, s => Assert.True(IsWalkableAt(grid, s.Position), s.SceneObject.Name));
+        Assert.Equal(ArenaSize(game, challenge) * build.Layout.TileSize, arena.GetComponent<RoomInfo>()!.Bounds.Size.X);
+        Assert.NotNull(level.GetComponentInChildren<FloorDressing>());
+        Assert.Equal(build.PlayerStart.Transform.Position, GameRules.MainPlayerUnit!.Transform.Position);
+        AssertEveryRoomReachable(level.PathGrid!, build);
+    }
+
+    [Fact]
+    public void A_dressed_floor_opens_its_doors_so_every_room_can_be_reached_from_the_start()
+    {
+        using var game = new TestGame(TestGame.ReturningPlayer());
+        game.Step();
+        game.Levels.ChangeSelectedDungeon(10);
+        game.Levels.PlayDungeons();
+        var level = (DungeonLevel)game.StepUntilStarted(10);
+        var build = level.Dungeon!.Built!;
+        var dressing = level.GetComponentInChildren<FloorDressing>()!;
+
+        Assert.Equal("Deepforge", dressing.Palette!.Name);
+        Assert.Equal(build.Doors.Count, dressing.Doors.Count);
+        Assert.All(build.Doors, d => Assert.NotNull(d.Transform.Find(FloorDresser.LeafName)!.SceneObject.GetComponent<BoxCollider>()));
+        AssertEveryRoomReachable(level.PathGrid!, build);
+    }
+
+    private static int ArenaSize(TestGame game, int challenge) => game.Levels.ChallengesConfig[challenge].Arena.Size;
+
+    private static void AssertEveryRoomReachable(Emberdeep.Engine.Navigation.GridGraph grid, DungeonBuild build)
+    {
+        Assert.True(grid.TryGetNode(build.PlayerStart.Transform.Position, out int sx, out int sz) && grid.IsWalkable(sx, sz));
+        var reached = new bool[grid.Width, grid.Depth];
+        var open = new Queue<(int X, int Z)>();
+        open.Enqueue((sx, sz));
+        reached[sx, sz] = true;
+        while (open.Count > 0)
+        {
+            var (x, z) = open.Dequeue();
+            foreach (var (nx, nz) in new[] { (x + 1, z), (x - 1, z), (x, z + 1), (x, z - 1) })
+            {
+                if (nx >= 0 && nz >= 0 && nx < grid.Width && nz < grid.Depth && !reached[nx, nz] && grid.IsWalkable(nx, nz))
+                {
+                    reached[nx, nz] = true;
+                    open.Enqueue((nx, nz));
+                }
+            }
+        }
+
+        foreach (var room in build.Layout.Rooms)
+        {
+            bool any = false;
+            foreach (var spawn in room.SpawnPoints)
+            {
+                any |= grid.TryGetNode(spawn.Position, out int x, out int z) && reached[x, z];
+            }
+
+            Assert.True(any, room.Name + " cannot be reached from the start");
+        }
     }
 
     private static Emberdeep.Engine.Navigation.PathFinder AStarPathFinder(TestGame game)
