@@ -136,6 +136,7 @@ public static class GameScenes
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.Screens.AddRange(s_runScreens);
         new SceneObject("RunScreen").AddComponent<PlaceholderRunScreen>();
+        HeroCamera.Create();
 
         // Hooks are held while a scene is built, so the registry reads its list when it wakes after this.
         var registry = new SceneObject("UnitTemplateList").AddComponent<UnitTemplateList>();

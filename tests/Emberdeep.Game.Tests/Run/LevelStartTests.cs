@@ -91,6 +91,7 @@ public class LevelStartTests
         Assert.Single(FindHeroes());
         game.Step(120);
         Assert.InRange(hero.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.Same(hero.Transform, SceneObject.FindObjectOfType<Emberdeep.Engine.Rendering.VirtualCamera>()!.Follow);
 
         game.ExitToMenu();
         Assert.False(hero.Exists());
