@@ -137,6 +137,7 @@ public static class GameScenes
         ui.Screens.AddRange(s_runScreens);
         new SceneObject("RunScreen").AddComponent<PlaceholderRunScreen>();
         HeroCamera.Create();
+        new SceneObject("DamageNumbers").AddComponent<Presentation.Feedback.DamageNumbers>();
 
         // Hooks are held while a scene is built, so the registry reads its list when it wakes after this.
         var registry = new SceneObject("UnitTemplateList").AddComponent<UnitTemplateList>();
