@@ -26,6 +26,9 @@ public class Level : Component
     /// <summary>Start the level on its first frame.</summary>
     public bool StartOnLoad = true;
 
+    /// <summary>When this floor's areas raise their area events.</summary>
+    public LevelEvent AreaCompleteEventsTime = LevelEvent.AreaCompleted;
+
     public float StatsMultiplier = 1f;
 
     public float SessionExpMultiplier = 1f;

@@ -98,10 +98,12 @@ public class Wave : Component
 
     protected override void Awake()
     {
+        // Without a run manager (an editor preview, a test arena) every wave is kept.
         var levels = LevelManager.Instance;
-        int level = levels is null ? SaveData.CurrentDungeonLevel : levels.CurrentLevelNumber;
-        if (!ExistsOnLevel(LevelRange, level))
+        if (levels is not null && !ExistsOnLevel(LevelRange, levels.CurrentLevelNumber))
         {
+            // Inactive at once, so an area prepared in this same frame does not collect it.
+            Owner.SetActive(false);
             SceneObject.Destroy(Owner);
         }
     }
