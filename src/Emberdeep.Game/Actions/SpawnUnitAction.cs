@@ -24,16 +24,17 @@ public sealed class SpawnUnitActionParameters : IActionParameters
 /// <summary>
 /// Asks a spawner for one unit of a random kind of the mask, at a point that must stand above the floor and
 /// clear of walls and obstacles: a downward ray from one unit above the point must meet the floor and nothing
-/// of the environment within <see cref="ProbeLength"/>. A refused point spawns nothing and broadcasts nothing.
+/// of the environment within <see cref="ProbeLength"/>, nor start inside a wall. A refused point spawns nothing and broadcasts nothing.
 /// The unit is counted by the wave the triggering spawner wave belongs to.
 /// </summary>
 public sealed class SpawnUnitAction : ActionComponent<SpawnUnitActionParameters>
 {
     public const float ProbeHeight = 1f;
     public const float ProbeLength = 10f;
+    private const float InsideProbeRadius = 0.01f;
 
     [NotCopied]
-    private readonly List<RaycastHit> _hitCache = new(4);
+    private readonly List<Collider> _overlapCache = new(2);
 
     public override IReadOnlyList<IAction> NestedActions => NoActions;
 
@@ -50,14 +51,21 @@ public sealed class SpawnUnitAction : ActionComponent<SpawnUnitActionParameters>
         var origin = point + new Vector3(0f, ProbeHeight, 0f);
         var down = -Vector3.UnitY;
         var masks = LayersConfig.LayerGroupDictionary;
-        _hitCache.Clear();
-        if (Physics.RaycastAll(origin, down, ProbeLength, masks[LayersConfig.LayerGroups.Floor], _hitCache) == 0)
+        // Only whether anything is hit matters, so the nearest hit stands for all of them.
+        if (!Physics.Raycast(origin, down, out _, ProbeLength, masks[LayersConfig.LayerGroups.Floor]))
         {
             return false;
         }
 
-        _hitCache.Clear();
-        return Physics.RaycastAll(origin, down, ProbeLength, masks[LayersConfig.LayerGroups.Enviroment], _hitCache) == 0;
+        // A ray starting inside a wall does not hit that wall, so a probe that starts inside one is refused too.
+        int environment = masks[LayersConfig.LayerGroups.Enviroment];
+        if (Physics.Raycast(origin, down, out _, ProbeLength, environment))
+        {
+            return false;
+        }
+
+        _overlapCache.Clear();
+        return Physics.OverlapSphere(origin, InsideProbeRadius, environment, _overlapCache) == 0;
     }
 
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)

@@ -95,12 +95,13 @@ public class DungeonArea : Component
         Started = true;
         AddListeners();
         TriggerAction(OnAreaStartAction);
-        if (!NextWave())
+        if (_waves.Count == 0)
         {
             AreaCompleted();
             return;
         }
 
+        // Announced and closed before the first wave starts: a wave without a delay may complete at once.
         if (EventsTime == LevelEvent.AreaCompleted)
         {
             Messenger.Broadcast<DungeonArea>(MessageTypes.Level.DungeonAreaStarted, this);
@@ -110,6 +111,8 @@ public class DungeonArea : Component
         {
             _doors[i].SetOpen(false);
         }
+
+        NextWave();
     }
 
     /// <summary>Starts the next wave after its delay and answers true; false when none is left.</summary>
@@ -165,14 +168,15 @@ public class DungeonArea : Component
             yield return Wait.Seconds(wave.Delay);
         }
 
-        if (wave.Exists())
-        {
-            wave.StartWave();
-        }
-
+        // The start is announced first, so that a wave which completes at once is heard starting before it ends.
         if (EventsTime == LevelEvent.WaveCompleted)
         {
             Messenger.Broadcast<DungeonArea>(MessageTypes.Level.DungeonAreaStarted, this);
+        }
+
+        if (wave.Exists())
+        {
+            wave.StartWave();
         }
     }
 
