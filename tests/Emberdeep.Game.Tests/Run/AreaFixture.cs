@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Hosting;
@@ -41,8 +42,8 @@ internal sealed class AreaFixture : IDisposable
         registry.SetActive(true);
         Messenger.AddListener(MessageTypes.Level.Enemies.EnemySpawned, () => Events.Add("spawned"));
         Messenger.AddListener(MessageTypes.Level.WaveCompleted, () => Events.Add("wave done"));
-        Messenger.AddListener<DungeonArea>(MessageTypes.Level.DungeonAreaStarted, a => Events.Add("area started@" + Time));
-        Messenger.AddListener<DungeonArea>(MessageTypes.Level.DungeonAreaCompleted, a => Events.Add("area completed@" + Time));
+        Messenger.AddListener<DungeonArea>(MessageTypes.Level.DungeonAreaStarted, a => Events.Add("area started@" + Time.ToString(CultureInfo.InvariantCulture)));
+        Messenger.AddListener<DungeonArea>(MessageTypes.Level.DungeonAreaCompleted, a => Events.Add("area completed@" + Time.ToString(CultureInfo.InvariantCulture)));
     }
 
     public HeadlessHost Host { get; }
