@@ -133,3 +133,33 @@ public sealed class WaveTests : IDisposable
         return Assert.Single(_fx.LiveUnits(), u => !before.Contains(u));
     }
 }
+
+/// <summary>Level ranges against a real run, on a game of its own.</summary>
+public class WaveLevelRangeTests
+{
+    [Theory]
+    [InlineData(3, 5, 3, true)]
+    [InlineData(3, 5, 5, true)]
+    [InlineData(3, 5, 6, false)]
+    [InlineData(-1, -1, 6, true)]
+    public void A_wave_on_a_floor_outside_its_range_removes_itself_before_its_area_collects_it(int min, int max, int level, bool exists)
+    {
+        using var game = new TestGame(TestGame.ReturningPlayer());
+        game.Step();
+        game.Levels.ChangeSelectedDungeon(level);
+        game.Levels.PlayDungeons();
+        game.StepUntilStarted(level);
+        var room = new SceneObject("room");
+        room.SetActive(false);
+        var area = room.AddComponent<DungeonArea>();
+        var wave = new SceneObject("wave", room.Transform).AddComponent<Wave>();
+        wave.LevelRange = new IntRange(min, max);
+        room.SetActive(true);
+
+        area.Initialize(null);
+        Assert.Equal(exists ? 1 : 0, area.Waves.Count);
+        game.Step();
+
+        Assert.Equal(exists, wave.Exists());
+    }
+}
