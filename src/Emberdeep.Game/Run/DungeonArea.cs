@@ -16,7 +16,7 @@ namespace Emberdeep.Game.Run;
 /// </summary>
 public class DungeonArea : Component
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = GameRules.PlayerTag;
 
     /// <summary>Triggered when the fight begins, with the area as root, origin and target.</summary>
     public ActionComponent? OnAreaStartAction;

@@ -1,5 +1,6 @@
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Run;
 
@@ -10,7 +11,7 @@ namespace Emberdeep.Game.Run;
 /// </summary>
 public class LevelSpawner : Component
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = GameRules.PlayerTag;
 
     public bool Loading { get; private set; }
 

@@ -125,4 +125,37 @@ public sealed class SpawnPlacementTests : IDisposable
         Assert.Equal(new Vector3(2f), puff.Transform.LocalScale);
         Assert.Equal(new Vector3(1f, 0f, 1f), puff.Transform.Position);
     }
+
+    [Fact]
+    public void A_mask_of_two_kinds_spawns_each_about_half_the_time()
+    {
+        AreaFixture.Floor();
+        var spawner = AreaFixture.Spawner(Vector3.Zero);
+        var action = AreaFixture.SpawnAction(new SceneObject("graph"), spawner, UnitType.Spider | UnitType.GoblinBow);
+        _fx.Host.Step();
+        int spiders = 0;
+        const int Draws = 2000;
+
+        for (int i = 0; i < Draws; i++)
+        {
+            action.Trigger(null, null, null);
+            var unit = Assert.Single(_fx.LiveUnits());
+            spiders += unit.Type == UnitType.Spider ? 1 : 0;
+            unit.IsActive = false;
+        }
+
+        Assert.InRange(spiders, Draws * 45 / 100, Draws * 55 / 100);
+    }
+
+    [Fact]
+    public void A_new_spawn_action_takes_the_nearest_spawner_above_it()
+    {
+        var outer = AreaFixture.Spawner(Vector3.Zero);
+        var inner = AreaFixture.Spawner(Vector3.One, parent: outer.Transform);
+        var group = new SceneObject("group", inner.Transform);
+        var action = ActionGraph.Add<SpawnUnitAction>(group);
+
+        Assert.Same(inner, SpawnUnitAction.FindDefaultSpawner(action.Owner));
+        Assert.Null(SpawnUnitAction.FindDefaultSpawner(new SceneObject("loose")));
+    }
 }
