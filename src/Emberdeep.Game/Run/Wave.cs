@@ -34,6 +34,9 @@ public class Wave : Component
     [NotCopied]
     private Routine? _routine;
 
+    [NotCopied]
+    private bool _initialized;
+
     public bool Started { get; private set; }
 
     public bool FinishedSpawning { get; private set; }
@@ -56,13 +59,22 @@ public class Wave : Component
     /// <summary>Collects the spawner waves under the wave; the area calls it once its layout exists.</summary>
     public void Initialize()
     {
+        _initialized = true;
         _spawnerWaves.Clear();
         Owner.GetComponentsInChildren(_spawnerWaves);
     }
 
-    /// <summary>Starts listening and starts the spawner waves; the counters carry on from earlier runs.</summary>
-    public void StartWave()
+    /// <summary>
+    /// Starts listening and starts the spawner waves (collecting them first when <see cref="Initialize"/> has
+    /// not run); the counters carry on from earlier runs. The completion is never broadcast from inside this call.
+    /// </summary>
+    public virtual void StartWave()
     {
+        if (!_initialized)
+        {
+            Initialize();
+        }
+
         Started = true;
         FinishedSpawning = false;
         AddListeners();
@@ -153,6 +165,12 @@ public class Wave : Component
         {
             var spawnerWave = _spawnerWaves[i];
             running[i] = spawnerWave.Exists() ? spawnerWave.StartSpawning() : null;
+        }
+
+        // A wave with nothing to spawn still ends a frame later, so its completion never re-enters its starter.
+        if (count == 0)
+        {
+            yield return null;
         }
 
         for (int i = 0; i < count; i++)
