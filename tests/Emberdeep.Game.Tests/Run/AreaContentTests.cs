@@ -99,12 +99,7 @@ public class AreaContentTests
         Assert.All(goal.Doors, d => Assert.True(d.IsOpen));
 
         fx.Host.Step();
-        var level = new SceneObject("level");
-        level.SetActive(false);
-        var levelComponent = level.AddComponent<Level>();
-        levelComponent.StartOnLoad = false;
-        level.SetActive(true);
-        Messenger.Broadcast<Level>(MessageTypes.Level.LevelStarted, levelComponent);
+        AreaFixture.StartLevel(LevelEvent.AreaCompleted);
         goal.StartArea();
         Assert.All(goal.Doors, d => Assert.False(d.IsOpen));
         Assert.True(fx.Host.StepUntil(() => goal.Waves[0].FinishedSpawning, 200));

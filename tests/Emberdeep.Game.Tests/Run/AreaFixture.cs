@@ -143,6 +143,19 @@ internal sealed class AreaFixture : IDisposable
         unit.IsActive = false;
     }
 
+    /// <summary>A level that raises its area events as <paramref name="mode"/> says, announced as started.</summary>
+    public static Level StartLevel(LevelEvent mode)
+    {
+        var obj = new SceneObject("level");
+        obj.SetActive(false);
+        var level = obj.AddComponent<Level>();
+        level.StartOnLoad = false;
+        level.AreaCompleteEventsTime = mode;
+        obj.SetActive(true);
+        Messenger.Broadcast<Level>(MessageTypes.Level.LevelStarted, level);
+        return level;
+    }
+
     public void StepTo(double seconds)
     {
         while (Time < seconds - 1e-6)

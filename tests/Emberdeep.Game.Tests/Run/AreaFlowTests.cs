@@ -30,7 +30,7 @@ public sealed class AreaFlowTests : IDisposable
         Walk(hero, toward: Vector3.Zero);
         Assert.False(area.Started);
 
-        StartLevel(LevelEvent.AreaCompleted);
+        AreaFixture.StartLevel(LevelEvent.AreaCompleted);
         Walk(hero, toward: new Vector3(-8f, 0.5f, 0f));
         Walk(hero, toward: Vector3.Zero);
         Assert.True(area.Started);
@@ -50,7 +50,7 @@ public sealed class AreaFlowTests : IDisposable
     public void Per_area_events_bracket_all_three_waves_and_the_doors_stay_shut_in_between()
     {
         var area = Room(waveDelays: [0f, 0.5f, 0.25f]);
-        StartLevel(LevelEvent.AreaCompleted);
+        AreaFixture.StartLevel(LevelEvent.AreaCompleted);
 
         area.StartArea();
         Assert.Equal(["area started@" + _fx.Time.ToString(System.Globalization.CultureInfo.InvariantCulture)], _fx.Events);
@@ -73,7 +73,7 @@ public sealed class AreaFlowTests : IDisposable
     {
         float[] delays = [0.5f, 1f, 0.25f];
         var area = Room(delays);
-        StartLevel(LevelEvent.WaveCompleted);
+        AreaFixture.StartLevel(LevelEvent.WaveCompleted);
 
         area.StartArea();
         var expected = new List<string>();
@@ -102,7 +102,7 @@ public sealed class AreaFlowTests : IDisposable
     public void An_area_without_waves_completes_on_entry_and_never_closes_its_doors(LevelEvent mode)
     {
         var area = Room(waveDelays: []);
-        StartLevel(mode);
+        AreaFixture.StartLevel(mode);
 
         area.StartArea();
 
@@ -134,7 +134,7 @@ public sealed class AreaFlowTests : IDisposable
     public void A_wave_completing_in_another_area_does_not_move_this_one_on()
     {
         var area = Room(waveDelays: [0f, 0f]);
-        StartLevel(LevelEvent.AreaCompleted);
+        AreaFixture.StartLevel(LevelEvent.AreaCompleted);
         area.StartArea();
         _fx.Host.Step(3);
 
@@ -177,17 +177,6 @@ public sealed class AreaFlowTests : IDisposable
         }
 
         return area;
-    }
-
-    private void StartLevel(LevelEvent mode)
-    {
-        var obj = new SceneObject("level");
-        obj.SetActive(false);
-        var level = obj.AddComponent<Level>();
-        level.StartOnLoad = false;
-        level.AreaCompleteEventsTime = mode;
-        obj.SetActive(true);
-        Messenger.Broadcast<Level>(MessageTypes.Level.LevelStarted, level);
     }
 
     /// <summary>Waits for the wave's spawning to end, then kills every enemy standing.</summary>
