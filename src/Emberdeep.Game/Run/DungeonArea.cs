@@ -168,16 +168,23 @@ public class DungeonArea : Component
             yield return Wait.Seconds(wave.Delay);
         }
 
-        // The start is announced first, so that a wave which completes at once is heard starting before it ends.
+        // A wave removed meanwhile is skipped, so the doors never wait on it.
+        if (!wave.Exists())
+        {
+            if (!NextWave())
+            {
+                AreaCompleted();
+            }
+
+            yield break;
+        }
+
         if (EventsTime == LevelEvent.WaveCompleted)
         {
             Messenger.Broadcast<DungeonArea>(MessageTypes.Level.DungeonAreaStarted, this);
         }
 
-        if (wave.Exists())
-        {
-            wave.StartWave();
-        }
+        wave.StartWave();
     }
 
     private void OnWaveCompleted()

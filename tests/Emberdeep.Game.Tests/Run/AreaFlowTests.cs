@@ -144,6 +144,21 @@ public sealed class AreaFlowTests : IDisposable
         Assert.False(area.Completed);
     }
 
+    [Fact]
+    public void A_wave_removed_during_its_delay_is_skipped_and_the_doors_still_open()
+    {
+        var area = Room(waveDelays: [0.5f, 0f]);
+        AreaFixture.StartLevel(LevelEvent.AreaCompleted);
+        area.StartArea();
+
+        SceneObject.Destroy(area.Waves[0].Owner);
+        KillWave(area.Waves[1]);
+
+        Assert.True(area.Completed);
+        Assert.All(area.Doors, d => Assert.True(d.IsOpen));
+        Assert.Equal(1, _fx.Count("area completed"));
+    }
+
     /// <summary>A 6 × 6 room at the origin with two doors and one wave of one spider per delay.</summary>
     private DungeonArea Room(float[] waveDelays)
     {
