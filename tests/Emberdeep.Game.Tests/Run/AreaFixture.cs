@@ -148,7 +148,7 @@ internal sealed class AreaFixture : IDisposable
     {
         var obj = new SceneObject("level");
         obj.SetActive(false);
-        var level = obj.AddComponent<Level>();
+        var level = obj.AddComponent<DungeonLevel>();
         level.StartOnLoad = false;
         level.AreaCompleteEventsTime = mode;
         obj.SetActive(true);
