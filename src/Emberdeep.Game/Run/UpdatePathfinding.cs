@@ -13,18 +13,8 @@ public class UpdatePathfinding : Component
     /// <summary>One or more grids one after another, each in the path grid's stored form.</summary>
     public byte[]? GraphData;
 
-    /// <summary>The runtime's path finder, made and registered when it has none yet.</summary>
-    public static PathFinder EnsurePathFinder(Engine.Runtime runtime)
-    {
-        var finder = runtime.FindService<PathFinder>();
-        if (finder is null || finder.IsDisposed)
-        {
-            finder = new PathFinder(runtime);
-            runtime.SetService(finder);
-        }
-
-        return finder;
-    }
+    /// <summary>The runtime's path finder, made with its holder object when it has none yet.</summary>
+    public static PathFinder EnsurePathFinder(Engine.Runtime runtime) => AStarPath.GetOrCreate(runtime);
 
     protected override void Start()
     {
