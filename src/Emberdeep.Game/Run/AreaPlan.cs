@@ -14,7 +14,7 @@ namespace Emberdeep.Game.Run;
 
 /// <summary>
 /// Who fights where on every floor: per floor, the rooms' waves with their delays, level ranges, enemy kinds
-/// and counts, and the shape of the layout the waves are written for. Loaded from <see cref="Path"/> and
+/// and counts (the layout itself, shrine and boss rooms included, is the floor's own configuration). Loaded from <see cref="Path"/> and
 /// checked whole at load.
 /// </summary>
 public sealed class AreaPlanList : IValidatable
@@ -61,8 +61,6 @@ public sealed class AreaPlanList : IValidatable
                     "overlaps " + Field("floors", other) + "; each level has one plan");
             }
 
-            validator.Require(floor.MinRooms >= 2 && floor.MinRooms <= floor.MaxRooms, at + ".minRooms", "needs 2 or more and at most maxRooms");
-            validator.Require(!floor.ShrineRoom || floor.MinRooms >= 3, at + ".shrineRoom", "a shrine room needs 3 or more rooms");
             validator.Require(floor.Rooms is { Count: > 0 }, at + ".rooms", "needs at least one fighting room");
             for (int r = 0; r < floor.Rooms!.Count; r++)
             {
@@ -85,15 +83,6 @@ public sealed class FloorAreaPlan
 {
     /// <summary>The level numbers this plan is written for.</summary>
     public IntRange Levels { get; set; }
-
-    public int MinRooms { get; set; } = 4;
-
-    public int MaxRooms { get; set; } = 6;
-
-    public bool ShrineRoom { get; set; }
-
-    /// <summary>The goal room is laid out larger, for a boss fight.</summary>
-    public bool BossRoom { get; set; }
 
     public List<RoomAreaPlan> Rooms { get; set; } = new();
 

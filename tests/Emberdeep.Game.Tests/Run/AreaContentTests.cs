@@ -27,9 +27,7 @@ public class AreaContentTests
             {
                 var plan = plans.ForLevel(floors[f].LevelRange.Min);
                 Assert.NotNull(plan);
-                Assert.Equal(f == 2, plan!.ShrineRoom);
-                Assert.Equal(f == floors.Count - 1, plan.BossRoom);
-                var sizes = plan.Rooms.SelectMany(r => r.Waves).Select(WaveSize).ToList();
+                var sizes = plan!.Rooms.SelectMany(r => r.Waves).Select(WaveSize).ToList();
                 if (f == 0)
                 {
                     Assert.All(sizes, n => Assert.InRange(n, 3, 5));
@@ -38,6 +36,7 @@ public class AreaContentTests
                 if (f == floors.Count - 1)
                 {
                     Assert.All(sizes, n => Assert.InRange(n, 8, 12));
+                    Assert.True(floors[f].Layout!.BossRoom);
                     Assert.Contains(plan.Goal!.Waves, w => w.Groups.Any(g => g.Count == 1 && g.Kinds.Count == 1));
                 }
             }
