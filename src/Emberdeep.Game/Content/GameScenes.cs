@@ -47,6 +47,9 @@ public static class GameScenes
         FindPalettes(challenges, GameContent.ChallengesPath, "challenges", palettes);
         UnitTemplates.Register(runtime);
 
+        // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
+        AreaPlanList.Load(runtime);
+
         runtime.RegisterScene(GameSceneNames.Main, _ => BuildMainScene(dungeons, challenges));
         runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene(runtime));
         for (int i = 0; i < dungeons.Count; i++)

@@ -97,6 +97,14 @@ public sealed class DungeonLevel : Level
         }
 
         var root = generator.Root ?? Owner;
+
+        // Every generated room becomes an area with its doors, spawners and waves, as the floor's plan says.
+        var plan = AreaPlanList.Load(Runtime).ForLevel(generator.CurrentLevel);
+        if (plan is not null)
+        {
+            AreaFurnisher.FurnishFloor(root, plan);
+        }
+
         root.GetComponentsInChildren(Areas);
         for (int i = 0; i < Areas.Count; i++)
         {
