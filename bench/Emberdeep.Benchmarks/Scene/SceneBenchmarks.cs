@@ -99,6 +99,10 @@ public class InstantiateBenchmark
         _host.Step();
     }
 
+    /// <summary>The copy alone, before it is placed in a scene and woken.</summary>
+    [Benchmark]
+    public SceneObject CopyOnly() => ObjectCopier.Copy(_host.Runtime, _template, out _);
+
     [Benchmark(OperationsPerInvoke = 50)]
     public void Instantiate()
     {

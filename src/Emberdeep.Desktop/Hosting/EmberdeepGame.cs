@@ -89,9 +89,24 @@ internal sealed class EmberdeepGame : XnaGame
             _graphics.ToggleFullScreen();
         }
 
-        if (keyboard.IsKeyDown(Keys.F5) && !_previousKeyboard.IsKeyDown(Keys.F5))
+        if (Pressed(keyboard, Keys.F5))
         {
             _placeholders?.CompleteFloor();
+        }
+
+        if (Pressed(keyboard, Keys.F6))
+        {
+            _placeholders?.SpawnEnemies();
+        }
+
+        if (Pressed(keyboard, Keys.F7))
+        {
+            _placeholders?.DamageEnemies();
+        }
+
+        if (Pressed(keyboard, Keys.F8))
+        {
+            _placeholders?.NextSpawnKind();
         }
 
         _previousKeyboard = keyboard;
@@ -223,6 +238,8 @@ internal sealed class EmberdeepGame : XnaGame
             ExitCode = 1;
         }
     }
+
+    private bool Pressed(in KeyboardState keyboard, Keys key) => keyboard.IsKeyDown(key) && !_previousKeyboard.IsKeyDown(key);
 
     private void CountFps(double seconds)
     {

@@ -2,6 +2,7 @@ using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Units;
 using Emberdeep.Desktop.UI;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
@@ -29,6 +30,9 @@ internal sealed class PlaceholderUi
     private Button? _play;
     private readonly List<Button> _dungeonButtons = new();
     private readonly List<Button> _challengeButtons = new();
+    private static readonly UnitType[] s_spawnable = SpawnableKinds();
+    private int _spawnKind = Math.Max(0, Array.IndexOf(s_spawnable, UnitType.Spider));
+    private Label? _debug;
     private PlaceholderMenu? _menu;
     private PlaceholderRunScreen? _run;
 
@@ -88,6 +92,7 @@ internal sealed class PlaceholderUi
         if (_run is not null)
         {
             SetText(_level, $"{_run.DungeonName} · {_run.FloorName}   {_run.LevelLabel}");
+            SetText(_debug, $"F6 spawn 5 × {s_spawnable[_spawnKind]}   F7 hit nearby enemies   F8 next kind");
         }
 
         var loading = LoadingScreen.GetInstance();
@@ -107,6 +112,36 @@ internal sealed class PlaceholderUi
     {
         using var scope = _runtime.MakeCurrent();
         DebugCommands.CompleteCurrentFloor();
+    }
+
+    /// <summary>Debug: a group of the chosen enemy kind around the hero.</summary>
+    public void SpawnEnemies()
+    {
+        using var scope = _runtime.MakeCurrent();
+        DebugCommands.SpawnEnemiesAroundHero(s_spawnable[_spawnKind], 5);
+    }
+
+    /// <summary>Debug: hurts every enemy near the hero.</summary>
+    public void DamageEnemies()
+    {
+        using var scope = _runtime.MakeCurrent();
+        DebugCommands.DamageNearbyEnemies(25f);
+    }
+
+    public void NextSpawnKind() => _spawnKind = (_spawnKind + 1) % s_spawnable.Length;
+
+    private static UnitType[] SpawnableKinds()
+    {
+        var kinds = new List<UnitType>();
+        foreach (UnitType kind in Enum.GetValues<UnitType>())
+        {
+            if (kind is not UnitType.None and not UnitType.All)
+            {
+                kinds.Add(kind);
+            }
+        }
+
+        return kinds.ToArray();
     }
 
     private void Swap(ref Widget? slot, Widget? next)
@@ -183,6 +218,8 @@ internal sealed class PlaceholderUi
         row.Widgets.Add(MakeButton("Complete floor (F5)", () => Run(() => run.CompleteFloor())));
         row.Widgets.Add(MakeButton("Leave run", () => Run(run.ExitToMenu)));
         stack.Widgets.Add(row);
+        _debug = _theme.Caption(string.Empty);
+        stack.Widgets.Add(_debug);
         return stack;
     }
 

@@ -179,9 +179,16 @@ public sealed class Animator : Component
     /// <summary>Steps the machine by <paramref name="deltaTime"/> seconds and poses the bones.</summary>
     public void Advance(float deltaTime)
     {
-        if (Controller is null || _current < 0)
+        if (Controller is null)
         {
             return;
+        }
+
+        if (_current < 0)
+        {
+            // A controller assigned after the animator woke up starts at its entry state.
+            EnsureTables();
+            Enter(_stateIndex[Controller.EntryState], 0f, 0f);
         }
 
         EvaluateTransitions();

@@ -14,12 +14,15 @@ public interface IWaitCondition
 /// </summary>
 public sealed class Routine : IWaitCondition
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
+    // The body runs from _top; inline children push the frame they interrupt onto _outer, which is
+    // made only when a routine first nests, so a flat routine costs one small object.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public Component Owner { get; }
@@ -45,7 +48,8 @@ public sealed class Routine : IWaitCondition
         }
 
         IsFinished = true;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         Awaited = null;
     }
 
@@ -55,7 +59,7 @@ public sealed class Routine : IWaitCondition
         LastStepFrame = runtime.Time.FrameCount;
         while (!IsFinished)
         {
-            var top = _stack.Peek();
+            var top = _top!;
             bool moved;
             try
             {
@@ -76,14 +80,15 @@ public sealed class Routine : IWaitCondition
 
             if (!moved)
             {
-                _stack.Pop();
-                if (_stack.Count == 0)
+                if (_outer is null || _outer.Count == 0)
                 {
+                    _top = null;
                     IsFinished = true;
                     return;
                 }
 
                 // Parent continues in the same step, right after its inline child ended.
+                _top = _outer.Pop();
                 continue;
             }
 
@@ -109,7 +114,8 @@ public sealed class Routine : IWaitCondition
                 seconds.Release();
                 return true;
             case IEnumerator child:
-                _stack.Push(child);
+                (_outer ??= new Stack<IEnumerator>(2)).Push(_top!);
+                _top = child;
                 return false;
             case IWaitCondition condition:
                 Kind = WaitKind.Condition;

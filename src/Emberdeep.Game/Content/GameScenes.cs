@@ -1,9 +1,13 @@
 using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
+using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Units;
+using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Content;
 
@@ -25,8 +29,8 @@ public static class GameScenes
 
     /// <summary>
     /// Installs the embedded content unless <see cref="GameContent.Install"/> ran already, loads and checks
-    /// the dungeon and challenge lists (bad content throws a <see cref="ContentException"/> naming file and
-    /// field) and registers every scene.
+    /// the dungeon and challenge lists and the unit templates' numbers (bad content throws a
+    /// <see cref="ContentException"/> naming file and field), registers the unit templates and every scene.
     /// </summary>
     public static void Register(Runtime runtime)
     {
@@ -38,17 +42,24 @@ public static class GameScenes
         var dungeons = GameContent.Dungeons(runtime).Dungeons;
         var challenges = GameContent.Challenges(runtime).Challenges;
         RequireDistinctScenes(dungeons, challenges);
+        var palettes = new Dictionary<DungeonConfig, DungeonPalette>(ReferenceEqualityComparer.Instance);
+        FindPalettes(dungeons, GameContent.DungeonsPath, "dungeons", palettes);
+        FindPalettes(challenges, GameContent.ChallengesPath, "challenges", palettes);
+        UnitTemplates.Register(runtime);
+
+        // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
+        AreaPlanList.Load(runtime);
 
         runtime.RegisterScene(GameSceneNames.Main, _ => BuildMainScene(dungeons, challenges));
-        runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene());
+        runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene(runtime));
         for (int i = 0; i < dungeons.Count; i++)
         {
-            RegisterFloors(runtime, LevelType.Dungeon, dungeons[i]);
+            RegisterFloors(runtime, LevelType.Dungeon, dungeons[i], palettes[dungeons[i]]);
         }
 
         for (int i = 0; i < challenges.Count; i++)
         {
-            RegisterFloors(runtime, LevelType.Challenge, challenges[i]);
+            RegisterFloors(runtime, LevelType.Challenge, challenges[i], palettes[challenges[i]]);
         }
     }
 
@@ -66,12 +77,40 @@ public static class GameScenes
         }
     }
 
-    private static void RegisterFloors(Runtime runtime, LevelType type, DungeonConfig config)
+    private static void RegisterFloors(Runtime runtime, LevelType type, DungeonConfig config, DungeonPalette palette)
     {
         for (int f = 0; f < config.FloorsConfig.Count; f++)
         {
             var floor = config.FloorsConfig[f];
-            runtime.RegisterScene(floor.SceneName, _ => BuildFloor(type, config, floor));
+            runtime.RegisterScene(floor.SceneName, _ => BuildFloor(type, config, floor, palette));
+        }
+    }
+
+    /// <summary>
+    /// Each dungeon's or challenge's palette, named by its palette field or else by its own name. A palette
+    /// field that names no palette is refused; without one, a name that is no palette's takes the first palette.
+    /// </summary>
+    private static void FindPalettes<T>(List<T> configs, string file, string list, Dictionary<DungeonConfig, DungeonPalette> found)
+        where T : DungeonConfig
+    {
+        for (int i = 0; i < configs.Count; i++)
+        {
+            string name = configs[i].Palette ?? configs[i].DisplayName;
+            DungeonPalette? palette = null;
+            for (int p = 0; p < DungeonPalettes.All.Count && palette is null; p++)
+            {
+                if (string.Equals(DungeonPalettes.All[p].Name, name, StringComparison.OrdinalIgnoreCase))
+                {
+                    palette = DungeonPalettes.All[p];
+                }
+            }
+
+            if (palette is null && configs[i].Palette is not null)
+            {
+                throw new ContentException(file, $"{list}[{i}].palette", $"there is no palette called '{name}'; one of the dungeons' names is needed");
+            }
+
+            found[configs[i]] = palette ?? DungeonPalettes.All[0];
         }
     }
 
@@ -95,21 +134,53 @@ public static class GameScenes
         new SceneObject("Menu").AddComponent<PlaceholderMenu>();
     }
 
-    private static void BuildCoreScene()
+    private static void BuildCoreScene(Runtime runtime)
     {
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.Screens.AddRange(s_runScreens);
         new SceneObject("RunScreen").AddComponent<PlaceholderRunScreen>();
+        HeroCamera.Create();
+        new SceneObject("DamageNumbers").AddComponent<Presentation.Feedback.DamageNumbers>();
+
+        // Hooks are held while a scene is built, so the registry reads its list when it wakes after this.
+        var registry = new SceneObject("UnitTemplateList").AddComponent<UnitTemplateList>();
+        registry.UnitTemplates = UnitTemplates.EnemyTemplates(runtime);
     }
 
-    private static void BuildFloor(LevelType type, DungeonConfig config, DungeonFloorConfig floor)
+    /// <summary>
+    /// A floor scene: the level object with its level component. A dungeon floor has the generator that lays
+    /// the floor out under it when the level starts; a challenge floor is its arena, generated here from the
+    /// challenge's fixed seed, its arena room being the floor's one area.
+    /// </summary>
+    private static void BuildFloor(LevelType type, DungeonConfig config, DungeonFloorConfig floor, DungeonPalette palette)
     {
-        // TODO(#6): the generated layout and the hero; until then a floor is its level and its start point.
-        var level = new SceneObject("Level").AddComponent<Level>();
-        level.LevelType = type;
+        var obj = new SceneObject("Level");
+        var generator = obj.AddComponent<DungeonGenerator>();
+        Level level;
+        if (type == LevelType.Challenge)
+        {
+            var arena = ((ChallengeConfig)config).Arena;
+            generator.Settings = arena.ToSettings();
+            generator.CurrentLevel = floor.LevelRange.Min;
+            generator.Seed = arena.Seed;
+            if (generator.Generate())
+            {
+                generator.Built!.Rooms[^1].AddComponent<DungeonArea>();
+            }
+
+            level = obj.AddComponent<ChallengeLevel>();
+        }
+        else
+        {
+            generator.Settings = (floor.Layout ?? new FloorLayoutConfig()).ToSettings();
+            level = obj.AddComponent<DungeonLevel>();
+        }
+
         level.Config = config;
         level.FloorConfig = floor;
-        _ = new SceneObject("PlayerStart");
+        level.Palette = palette;
+        level.StatsMultiplier = floor.StatsMultiplier;
+        level.PlayerTemplate = Runtime.Current.Service<AssetCatalogue>().GetTemplate(UnitTemplates.HeroPath);
     }
 
     private static void RequireDistinctScenes(List<DungeonConfig> dungeons, List<ChallengeConfig> challenges)

@@ -72,6 +72,25 @@ public static class ExtensionMethods
         return union.IsEmpty ? new Bounds(Vector3.Zero, Vector3.Zero) : union;
     }
 
+    /// <summary>Union of the world bounds of every collider on the object and its active descendants; a zero box at the origin when there is none.</summary>
+    public static Bounds GetAllColliderBounds(this SceneObject obj)
+    {
+        var colliders = new List<Engine.Physics.Collider>();
+        obj.GetComponentsInChildren(colliders);
+        var union = Bounds.Empty;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var b = colliders[i].Bounds;
+            union = union.Encapsulate(new Bounds(b.Min, b.Max));
+        }
+
+        return union.IsEmpty ? new Bounds(Vector3.Zero, Vector3.Zero) : union;
+    }
+
+    /// <summary>The layers (0 to 31) that the physics settings let the object's layer collide with.</summary>
+    public static int GetCollisionMask(this SceneObject obj)
+        => Engine.Physics.PhysicsWorld.For(obj.Runtime).CollisionMatrix.GetCollisionMask(obj.Layer);
+
     /// <summary>Puts <paramref name="obj"/> and every active descendant on <paramref name="layer"/>; inactive branches keep theirs.</summary>
     public static void SetLayerRecursive(this SceneObject obj, int layer)
     {

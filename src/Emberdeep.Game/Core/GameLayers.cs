@@ -1,32 +1,15 @@
+using Emberdeep.Engine.Physics;
+
 namespace Emberdeep.Game.Core;
 
-/// <summary>
-/// The physics layers by name. Their numbers must match the engine's physics layer setup.
-/// </summary>
-// TODO(#3): read the engine's own layer table once it exists instead of keeping this copy.
+/// <summary>The physics layers by name, as the engine's physics layer table defines them.</summary>
 public static class GameLayers
 {
-    private static readonly string[] s_names =
-    {
-        "Default", "Player", "Allies", "Enemies", "Destructables", "Walls", "Obstacle", "Floor", "Traps", "UI",
-    };
-
     /// <summary>The layer number of <paramref name="name"/>, or -1 for an unknown name.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (int i = 0; i < s_names.Length; i++)
-        {
-            if (string.Equals(s_names[i], name, StringComparison.Ordinal))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
+    public static int NameToLayer(string name) => Layers.NameToLayer(name);
 
     /// <summary>The name of layer <paramref name="layer"/>, or the empty text for an unnamed layer.</summary>
-    public static string LayerToName(int layer) => layer >= 0 && layer < s_names.Length ? s_names[layer] : string.Empty;
+    public static string LayerToName(int layer) => Layers.LayerToName(layer);
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(ReadOnlySpan<string> names)
@@ -34,11 +17,7 @@ public static class GameLayers
         int mask = 0;
         for (int i = 0; i < names.Length; i++)
         {
-            int layer = NameToLayer(names[i]);
-            if (layer >= 0)
-            {
-                mask |= 1 << layer;
-            }
+            mask |= Layers.MaskOf(Layers.NameToLayer(names[i]));
         }
 
         return mask;

@@ -1,5 +1,6 @@
 using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Core;
 
@@ -7,16 +8,12 @@ namespace Emberdeep.Game.Core;
 /// The registry of the hero and the rules that turn unit deaths and skill use into bus messages. The hero is
 /// held per runtime and reads as absent once its object is destroyed.
 /// </summary>
-/// <remarks>
-/// Units are passed as their pooled root component until the unit manager exists; the payload of
-/// <see cref="MessageTypes.Unit.UnitDead"/> and <see cref="MessageTypes.Player.MainPlayerSet"/> is then that type.
-/// </remarks>
 public static class GameRules
 {
     public const string PlayerTag = "Player";
 
     /// <summary>The current hero, or null before the first level created one and after it was destroyed.</summary>
-    public static PoolableComponent? MainPlayerUnit
+    public static UnitManager? MainPlayerUnit
     {
         get
         {
@@ -30,7 +27,7 @@ public static class GameRules
     /// <paramref name="destroyLast"/>), keeps its object across scene loads and broadcasts
     /// <see cref="MessageTypes.Player.MainPlayerSet"/>.
     /// </summary>
-    public static void SetPlayerUnit(PoolableComponent unit, bool destroyLast)
+    public static void SetPlayerUnit(UnitManager unit, bool destroyLast)
     {
         ArgumentNullException.ThrowIfNull(unit);
         var slot = Runtime.Current.Service<HeroSlot>();
@@ -42,22 +39,22 @@ public static class GameRules
 
         slot.MainPlayerUnit = unit;
         SceneObject.DontDestroyOnLoad(unit.Owner);
-        Messenger.Broadcast<PoolableComponent>(MessageTypes.Player.MainPlayerSet, unit);
+        Messenger.Broadcast<UnitManager>(MessageTypes.Player.MainPlayerSet, unit);
     }
 
     /// <summary>Called by a unit as it dies: <see cref="MessageTypes.Player.PlayerDead"/> first for the hero's tag, then <see cref="MessageTypes.Unit.UnitDead"/>.</summary>
-    public static void UnitDead(PoolableComponent unit)
+    public static void UnitDead(UnitManager unit)
     {
         if (unit.Owner.CompareTag(PlayerTag))
         {
             Messenger.Broadcast(MessageTypes.Player.PlayerDead);
         }
 
-        Messenger.Broadcast<PoolableComponent>(MessageTypes.Unit.UnitDead, unit);
+        Messenger.Broadcast<UnitManager>(MessageTypes.Unit.UnitDead, unit);
     }
 
     /// <summary>Broadcasts <see cref="MessageTypes.Player.Skill.SkillUsed"/> with the skill when the hero used it; other units' skills say nothing.</summary>
-    public static void SkillUsed<TSkill>(PoolableComponent unit, TSkill skill)
+    public static void SkillUsed<TSkill>(UnitManager unit, TSkill skill)
         where TSkill : class
     {
         if (ReferenceEquals(unit, MainPlayerUnit))
@@ -68,6 +65,6 @@ public static class GameRules
 
     internal sealed class HeroSlot
     {
-        public PoolableComponent? MainPlayerUnit { get; set; }
+        public UnitManager? MainPlayerUnit { get; set; }
     }
 }

@@ -1,4 +1,5 @@
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions;
 
 namespace Emberdeep.Game.Core;
 
@@ -10,6 +11,12 @@ namespace Emberdeep.Game.Core;
 /// </summary>
 public class PoolableComponent : Component
 {
+    /// <summary>Triggered each time the object is handed out, with the object as root, origin and target.</summary>
+    public ActionComponent? OnPoolActivateAction;
+
+    /// <summary>Triggered each time the object is given back, the same way, after the object is deactivated.</summary>
+    public ActionComponent? OnPoolDeactivateAction;
+
     private bool _isActive;
 
     public bool IsActive
@@ -34,12 +41,25 @@ public class PoolableComponent : Component
         }
     }
 
-    // TODO(#7): the optional activation and deactivation action components, triggered with this object as
-    // root, origin and target, arrive with the action framework.
+    /// <summary>Runs when the object is handed out: activates it, then triggers <see cref="OnPoolActivateAction"/>.</summary>
+    public virtual void OnPoolActivate()
+    {
+        Owner.SetActive(true);
+        TriggerOnSelf(OnPoolActivateAction);
+    }
 
-    /// <summary>Runs when the object is handed out: activates it.</summary>
-    public virtual void OnPoolActivate() => Owner.SetActive(true);
+    /// <summary>Runs when the object is given back: deactivates it, then triggers <see cref="OnPoolDeactivateAction"/>.</summary>
+    public virtual void OnPoolDeactivate()
+    {
+        Owner.SetActive(false);
+        TriggerOnSelf(OnPoolDeactivateAction);
+    }
 
-    /// <summary>Runs when the object is given back: deactivates it.</summary>
-    public virtual void OnPoolDeactivate() => Owner.SetActive(false);
+    private void TriggerOnSelf(ActionComponent? action)
+    {
+        if (action.Exists())
+        {
+            action!.Trigger(Owner, Owner, Owner, ExtraData.Empty);
+        }
+    }
 }

@@ -12,6 +12,9 @@ public sealed class ChallengeConfig : DungeonConfig
 
     public string Description { get; set; } = string.Empty;
 
+    /// <summary>The arena the challenge is fought in.</summary>
+    public ArenaConfig Arena { get; set; } = new();
+
     /// <summary>Unlocked and playable.</summary>
     [JsonIgnore]
     public bool Enabled { get; set; }

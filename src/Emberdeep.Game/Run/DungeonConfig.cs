@@ -15,6 +15,9 @@ public class DungeonConfig
 
     public string DisplayName { get; set; } = string.Empty;
 
+    /// <summary>The look of its floors, by a dungeon's name; none uses its own <see cref="DisplayName"/>.</summary>
+    public string? Palette { get; set; }
+
     public List<DungeonFloorConfig> FloorsConfig { get; set; } = new();
 
     /// <summary>

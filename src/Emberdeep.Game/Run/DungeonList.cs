@@ -19,7 +19,7 @@ public sealed class DungeonList : IValidatable
         int next = -1;
         for (int i = 0; i < Dungeons.Count; i++)
         {
-            next = LevelContent.ValidateDungeon(validator, Dungeons[i], "dungeons", i, next, scenes);
+            next = LevelContent.ValidateDungeon(validator, Dungeons[i], "dungeons", i, next, scenes, generated: true);
             if (i == 0)
             {
                 validator.Require(Dungeons[0].FloorsConfig[^1].LevelRange.Max == -1, "dungeons[0]", "the tutorial must be level -1 alone");
@@ -41,8 +41,15 @@ public sealed class ChallengeList : IValidatable
         for (int i = 0; i < Challenges!.Count; i++)
         {
             var challenge = Challenges[i];
-            next = LevelContent.ValidateDungeon(validator, challenge, "challenges", i, next, scenes);
+            next = LevelContent.ValidateDungeon(validator, challenge, "challenges", i, next, scenes, generated: false);
             string at = LevelContent.Field("challenges", i);
+            validator.Require(challenge.Arena is not null, at + ".arena", "is missing");
+            validator.Require(
+                challenge.Arena!.Size is >= ArenaConfig.MinSize and <= ArenaConfig.MaxSize,
+                at + ".arena.size",
+                $"{challenge.Arena.Size} is outside [{ArenaConfig.MinSize}, {ArenaConfig.MaxSize}] tiles");
+            validator.Require(challenge.Arena.Pillars is >= 0 and <= ArenaConfig.MaxPillars, at + ".arena.pillars", $"{challenge.Arena.Pillars} is outside [0, {ArenaConfig.MaxPillars}]");
+            validator.Require(challenge.Arena.ToSettings().TryValidate(out string problem), at + ".arena", problem);
             validator.Require(challenge.RequiredLevel >= 0, at + ".requiredLevel", "must not be negative");
             validator.Require(challenge.EnergyCost >= 0, at + ".energyCost", "must not be negative");
         }
@@ -53,8 +60,11 @@ internal static class LevelContent
 {
     public static string Field(string list, int index) => list + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
 
-    /// <summary>Checks one dungeon whose first level must be <paramref name="expectedMin"/>; answers the level after its last.</summary>
-    public static int ValidateDungeon(ContentValidator validator, DungeonConfig dungeon, string list, int index, int expectedMin, HashSet<string> scenes)
+    /// <summary>
+    /// Checks one dungeon whose first level must be <paramref name="expectedMin"/>; answers the level after its
+    /// last. The layout of a floor of a <paramref name="generated"/> dungeon must be one the generator accepts.
+    /// </summary>
+    public static int ValidateDungeon(ContentValidator validator, DungeonConfig dungeon, string list, int index, int expectedMin, HashSet<string> scenes, bool generated)
     {
         string at = Field(list, index);
         validator.Require(dungeon is not null, at, "must not be null");
@@ -77,6 +87,12 @@ internal static class LevelContent
                 floor.LevelRange.Min == next,
                 floorAt + ".levelRange.min",
                 $"is {floor.LevelRange.Min} but level numbers run on without gaps, so it must be {next}");
+            validator.RequirePositive(floor.StatsMultiplier, floorAt + ".statsMultiplier");
+            if (generated && floor.Layout is not null)
+            {
+                validator.Require(floor.Layout.ToSettings().TryValidate(out string problem), floorAt + ".layout", problem);
+            }
+
             next = floor.LevelRange.Max + 1;
         }
 

@@ -62,6 +62,12 @@ public sealed class LevelManager : Component
     /// <summary>The run's opening buff was handed out, or is not wanted.</summary>
     public bool InitialBuffGiven { get; private set; }
 
+    /// <summary>
+    /// Drawn from the runtime's seeded random when a run begins and kept for all of its floors: with the level
+    /// number it fixes each floor's layout, so a run replays the same with the same start seed.
+    /// </summary>
+    public int RunSeed { get; private set; }
+
     /// <summary>The highest dungeon level number reached; read from and written to the store on every access.</summary>
     public int MaxDungeonLevelReached
     {
@@ -91,7 +97,7 @@ public sealed class LevelManager : Component
 
     /// <summary>Starts a run at the selected dungeon's first level, charging a dungeon's energy cost.</summary>
     public void PlayDungeons()
-        => RequestLoad(LevelType.Dungeon, CurrentDungeonLevel, EnergyConfig.Instance.DungeonEnergyCost, true, false);
+        => RequestLoad(LevelType.Dungeon, CurrentDungeonLevel, EnergyConfig.Instance.DungeonEnergyCost, true, false, true);
 
     /// <summary>Starts the challenge holding <paramref name="level"/> when it is unlocked, charging its own cost.</summary>
     public void PlayChallenge(int level)
@@ -107,18 +113,18 @@ public sealed class LevelManager : Component
             return;
         }
 
-        RequestLoad(LevelType.Challenge, level, config?.EnergyCost ?? 0, true, false);
+        RequestLoad(LevelType.Challenge, level, config?.EnergyCost ?? 0, true, false, true);
     }
 
     /// <summary>Starts the tutorial run; no energy is charged.</summary>
-    public void PlayTutorial(bool showLoading) => RequestLoad(LevelType.Dungeon, -1, 0, showLoading, true);
+    public void PlayTutorial(bool showLoading) => RequestLoad(LevelType.Dungeon, -1, 0, showLoading, true, true);
 
     /// <summary>
     /// Loads the current level of the current run type, charging <paramref name="energyCost"/> when it is
     /// positive. Refused while a load is pending or when the energy does not cover the cost.
     /// </summary>
     public void PlayNextDungeonLevel(int energyCost, bool showLoadingScreen)
-        => RequestLoad(CurrentLevelType, CurrentLevelNumber, energyCost, showLoadingScreen, false);
+        => RequestLoad(CurrentLevelType, CurrentLevelNumber, energyCost, showLoadingScreen, false, false);
 
     /// <summary>The challenges screen was opened: every unlocked challenge now counts as shown.</summary>
     public void ChallengesNotified()
@@ -135,6 +141,18 @@ public sealed class LevelManager : Component
         }
 
         SaveData.NotifiedChallenge = unlocked;
+    }
+
+    /// <summary>
+    /// A floor could not start (its layout failed or it has no start point). The error is logged, the load
+    /// counts as over and the run is left as from the pause screen, so the game returns to the menus instead
+    /// of waiting on the loading screen.
+    /// </summary>
+    public void LevelStartFailed(Level level, string reason)
+    {
+        Runtime.Log.Error("Level " + CurrentLevelNumber.ToString(CultureInfo.InvariantCulture) + " (" + level.Name + ") could not start: " + reason);
+        Loading = false;
+        ExitLevel();
     }
 
     /// <summary>Covers the screen and then tears the run down and returns to the menus; a second call while leaving does nothing.</summary>
@@ -269,7 +287,7 @@ public sealed class LevelManager : Component
     /// too little energy or a level without a floor to load refuse it, leaving the run type, level number and
     /// energy as they were. Energy is taken only once the level is known to exist.
     /// </summary>
-    private bool RequestLoad(LevelType type, int levelNumber, int energyCost, bool showLoadingScreen, bool tutorial)
+    private bool RequestLoad(LevelType type, int levelNumber, int energyCost, bool showLoadingScreen, bool tutorial, bool newRun)
     {
         if (Loading)
         {
@@ -291,6 +309,11 @@ public sealed class LevelManager : Component
         CurrentLevelType = type;
         CurrentLevelNumber = levelNumber;
         _exiting = false;
+        if (newRun)
+        {
+            RunSeed = Runtime.Random.Range(0, int.MaxValue);
+        }
+
         if (tutorial)
         {
             AnalyticsManager.GetInstance()?.TutorialStarted();

@@ -1,3 +1,5 @@
+using Emberdeep.Game.Actions;
+
 namespace Emberdeep.Game.Units;
 
 /// <summary>One attack of a combo: the action it runs and how it moves the combo on.</summary>

@@ -1,4 +1,5 @@
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions;
 
 namespace Emberdeep.Game.Units;
 

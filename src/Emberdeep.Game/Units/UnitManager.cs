@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions;
 using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Units;
@@ -87,13 +88,26 @@ public class UnitManager : PoolableComponent, IDamageable
     [field: NotCopied]
     public UnitTargeting? Targeting { get; set; }
 
-    // TODO(#6): the capsule collider and the rigid body once the physics layer is on main.
     [field: NotCopied]
     public Collider? Collider { get; private set; }
 
-    /// <summary>The radius and height of the unit's body; effects attached to the unit are scaled to them.</summary>
-    // TODO(#6): read the capsule collider once the physics layer is on main.
-    public (float Radius, float Height) BodySize => (0.5f, 2f);
+    [field: NotCopied]
+    public Rigidbody? Body { get; private set; }
+
+    /// <summary>The radius and height of the unit's body (its capsule, scaled); effects attached to the unit are scaled to them.</summary>
+    public (float Radius, float Height) BodySize
+    {
+        get
+        {
+            if (Collider is CapsuleCollider capsule && capsule.IsAlive)
+            {
+                var scale = Transform.LossyScale;
+                return (capsule.Radius * MathF.Max(scale.X, scale.Z), capsule.Height * scale.Y);
+            }
+
+            return (0.5f, 2f);
+        }
+    }
 
     /// <summary>The movement input of the last physics step.</summary>
     public Vector3 Movement { get; private set; }
@@ -257,6 +271,8 @@ public class UnitManager : PoolableComponent, IDamageable
         States = GetComponent<UnitStates>();
         Targeting = GetComponent<UnitTargeting>();
         Collider = GetComponent<Collider>();
+        Body = GetComponent<Rigidbody>();
+        _currentLayerMask = CollisionMaskOf(Owner.Layer);
     }
 
     /// <summary>The attack decision of a free unit: a held skill first (lowest slot wins), then an attack on its target.</summary>
@@ -341,7 +357,13 @@ public class UnitManager : PoolableComponent, IDamageable
 
         Motor?.Move(movement);
 
-        // TODO(#6): zero the rigid body's velocity (the motor moves the body by position).
+        // The motor moves the body by position; what contacts pushed into it horizontally is dropped so units do
+        // not drift. Falling stays with the physics.
+        if (Body.Exists() && !Body!.IsKinematic)
+        {
+            var velocity = Body.Velocity;
+            Body.Velocity = new Vector3(0f, velocity.Y, 0f);
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision) => CollisionEntered?.Invoke(collision);
@@ -393,13 +415,12 @@ public class UnitManager : PoolableComponent, IDamageable
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;
 
-    // TODO(#6): the layer collision matrix once the physics layer is on main; until then every layer.
-    private static int CollisionMaskOf(int layer) => ~0;
+    private int CollisionMaskOf(int layer) => PhysicsWorld.For(Owner.Runtime).CollisionMatrix.GetCollisionMask(layer);
 
     private Vector3 DamageTextPosition()
     {
-        // TODO(#6): the top of the collider's bounds once the physics layer is on main.
-        return Transform.Position;
+        var position = Transform.Position;
+        return Collider.Exists() ? new Vector3(position.X, Collider!.Bounds.Max.Y, position.Z) : position;
     }
 
     private void SetBodyActive(bool active)
@@ -409,6 +430,10 @@ public class UnitManager : PoolableComponent, IDamageable
             Collider!.Enabled = active;
         }
 
-        // TODO(#6): the rigid body goes kinematic while dead.
+        // A dead body neither falls nor gets pushed about.
+        if (Body.Exists())
+        {
+            Body!.IsKinematic = !active;
+        }
     }
 }

@@ -1,10 +1,11 @@
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions;
 
 namespace Emberdeep.Game.Units;
 
-/// <summary>Triggers an action, with the unit as root, origin and target, when the unit dies.</summary>
-public class UnitDeadAction : UnitBehaviour
+/// <summary>Triggers an action, with the unit as root, origin and target, each time a unit event fires.</summary>
+public abstract class UnitEventAction : UnitBehaviour
 {
     public ActionComponent? Action;
 
@@ -16,7 +17,7 @@ public class UnitDeadAction : UnitBehaviour
         _subscribed = Unit;
         if (_subscribed is not null)
         {
-            _subscribed.OnDead += OnUnitDead;
+            Subscribe(_subscribed, Fire);
         }
     }
 
@@ -24,12 +25,16 @@ public class UnitDeadAction : UnitBehaviour
     {
         if (_subscribed is not null)
         {
-            _subscribed.OnDead -= OnUnitDead;
+            Unsubscribe(_subscribed, Fire);
             _subscribed = null;
         }
     }
 
-    private void OnUnitDead()
+    private protected abstract void Subscribe(UnitManager unit, Action handler);
+
+    private protected abstract void Unsubscribe(UnitManager unit, Action handler);
+
+    private void Fire()
     {
         if (Action.Exists() && _subscribed is not null)
         {
@@ -39,40 +44,20 @@ public class UnitDeadAction : UnitBehaviour
     }
 }
 
-/// <summary>Triggers an action, with the unit as root, origin and target, when the unit is revived.</summary>
-public class UnitReviveAction : UnitBehaviour
+/// <summary>Triggers an action, with the unit as root, origin and target, when the unit dies.</summary>
+public class UnitDeadAction : UnitEventAction
 {
-    public ActionComponent? Action;
+    private protected override void Subscribe(UnitManager unit, Action handler) => unit.OnDead += handler;
 
-    [NotCopied]
-    private UnitManager? _subscribed;
+    private protected override void Unsubscribe(UnitManager unit, Action handler) => unit.OnDead -= handler;
+}
 
-    protected override void Start()
-    {
-        _subscribed = Unit;
-        if (_subscribed is not null)
-        {
-            _subscribed.OnRevive += OnUnitRevived;
-        }
-    }
+/// <summary>Triggers an action, with the unit as root, origin and target, when the unit is revived.</summary>
+public class UnitReviveAction : UnitEventAction
+{
+    private protected override void Subscribe(UnitManager unit, Action handler) => unit.OnRevive += handler;
 
-    protected override void OnDestroy()
-    {
-        if (_subscribed is not null)
-        {
-            _subscribed.OnRevive -= OnUnitRevived;
-            _subscribed = null;
-        }
-    }
-
-    private void OnUnitRevived()
-    {
-        if (Action.Exists() && _subscribed is not null)
-        {
-            var unit = _subscribed.Owner;
-            Action!.Trigger(unit, unit, unit);
-        }
-    }
+    private protected override void Unsubscribe(UnitManager unit, Action handler) => unit.OnRevive -= handler;
 }
 
 /// <summary>

@@ -134,6 +134,20 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_controller_given_after_creation_starts_at_its_entry_state()
+    {
+        using var host = new HeadlessHost();
+        var model = new SceneObject("Model");
+        RigBuilder.BuildHumanoid(model.Transform, new HumanoidProportions());
+        var animator = model.AddComponent<Animator>();
+        host.Step();
+        animator.Controller = StandardAnimations.HumanoidController;
+        animator.Clips = StandardAnimations.HumanoidClips;
+        host.Step();
+        Assert.Equal("Idle", animator.CurrentStateName);
+    }
+
+    [Fact]
     public void Doors_open_and_close_by_state_name()
     {
         using var host = new HeadlessHost(frameSeconds: 0.1);

@@ -243,7 +243,12 @@ public sealed class QueryTests : IDisposable
             _fx.World.OverlapSphere(new Vector3(5f, 0f, 0f), 4f, Layers.AllMask, colliders);
         }
 
-        Run();
+        // Warm past tiered compilation's call counting, whose first tier-ups may allocate on this thread.
+        for (int i = 0; i < 300; i++)
+        {
+            Run();
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)
         {

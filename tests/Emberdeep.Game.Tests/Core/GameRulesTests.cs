@@ -1,6 +1,7 @@
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Core;
 
@@ -11,10 +12,10 @@ public class GameRulesTests
     {
         using var host = new HeadlessHost();
         host.Runtime.RegisterScene("Floor", _ => { });
-        var announced = new List<PoolableComponent>();
-        Messenger.AddListener<PoolableComponent>(MessageTypes.Player.MainPlayerSet, announced.Add);
-        var first = new SceneObject("Hero1").AddComponent<PoolableComponent>();
-        var second = new SceneObject("Hero2").AddComponent<PoolableComponent>();
+        var announced = new List<UnitManager>();
+        Messenger.AddListener<UnitManager>(MessageTypes.Player.MainPlayerSet, announced.Add);
+        var first = new SceneObject("Hero1").AddComponent<UnitManager>();
+        var second = new SceneObject("Hero2").AddComponent<UnitManager>();
 
         GameRules.SetPlayerUnit(first, true);
         GameRules.SetPlayerUnit(second, true);
@@ -34,8 +35,8 @@ public class GameRulesTests
     public void Keeping_the_last_hero_leaves_its_object_alive()
     {
         using var host = new HeadlessHost();
-        var preview = new SceneObject("Preview").AddComponent<PoolableComponent>();
-        var hero = new SceneObject("Hero").AddComponent<PoolableComponent>();
+        var preview = new SceneObject("Preview").AddComponent<UnitManager>();
+        var hero = new SceneObject("Hero").AddComponent<UnitManager>();
 
         GameRules.SetPlayerUnit(preview, true);
         GameRules.SetPlayerUnit(hero, false);
@@ -53,8 +54,8 @@ public class GameRulesTests
         using var host = new HeadlessHost();
         var heard = new List<string>();
         Messenger.AddListener(MessageTypes.Player.PlayerDead, () => heard.Add("PlayerDead"));
-        Messenger.AddListener<PoolableComponent>(MessageTypes.Unit.UnitDead, _ => heard.Add("UnitDead"));
-        var unit = new SceneObject("Unit") { Tag = tag }.AddComponent<PoolableComponent>();
+        Messenger.AddListener<UnitManager>(MessageTypes.Unit.UnitDead, _ => heard.Add("UnitDead"));
+        var unit = new SceneObject("Unit") { Tag = tag }.AddComponent<UnitManager>();
 
         GameRules.UnitDead(unit);
 
@@ -67,8 +68,8 @@ public class GameRulesTests
         using var host = new HeadlessHost();
         var heard = new List<string>();
         Messenger.AddListener<string>(MessageTypes.Player.Skill.SkillUsed, heard.Add);
-        var hero = new SceneObject("Hero").AddComponent<PoolableComponent>();
-        var ally = new SceneObject("Ally").AddComponent<PoolableComponent>();
+        var hero = new SceneObject("Hero").AddComponent<UnitManager>();
+        var ally = new SceneObject("Ally").AddComponent<UnitManager>();
         GameRules.SetPlayerUnit(hero, true);
 
         GameRules.SkillUsed(ally, "Whirlwind");

@@ -74,6 +74,21 @@ public class LevelContentTests
             """{ "challenges": [ { "displayName": "Nest", "energyCost": "one", "floorsConfig": [] } ] }""",
             "$.challenges[0].energyCost"
         },
+        {
+            GameContent.ChallengesPath,
+            """{ "challenges": [ { "displayName": "Nest", "arena": { "size": 5 }, "floorsConfig": [ { "levelRange": { "min": 0, "max": 0 }, "sceneName": "Nest" } ] } ] }""",
+            "challenges[0].arena.size"
+        },
+        {
+            GameContent.ChallengesPath,
+            """{ "challenges": [ { "displayName": "Nest", "palette": "Nowhere", "floorsConfig": [ { "levelRange": { "min": 0, "max": 0 }, "sceneName": "Nest" } ] } ] }""",
+            "challenges[0].palette"
+        },
+        {
+            GameContent.DungeonsPath,
+            """{ "dungeons": [ { "displayName": "Cellar", "floorsConfig": [ { "levelRange": { "min": -1, "max": -1 }, "sceneName": "A" } ] }, { "displayName": "Warrens", "floorsConfig": [ { "levelRange": { "min": 0, "max": 0 }, "sceneName": "B", "layout": { "minRooms": 5, "maxRooms": 3 } } ] } ] }""",
+            "dungeons[1].floorsConfig[0].layout"
+        },
     };
 
     [Theory]

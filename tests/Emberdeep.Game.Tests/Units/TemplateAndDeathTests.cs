@@ -110,7 +110,7 @@ public class DeathBroadcastTests
         f.Unit.Owner.Tag = tag;
         var heard = new List<string>();
         Callback playerDead = () => heard.Add("PlayerDead");
-        Callback<PoolableComponent> unitDead = u => heard.Add("UnitDead " + u.Owner.Name);
+        Callback<UnitManager> unitDead = u => heard.Add("UnitDead " + u.Owner.Name);
         Messenger.AddListener(MessageTypes.Player.PlayerDead, playerDead);
         Messenger.AddListener(MessageTypes.Unit.UnitDead, unitDead);
         f.Unit.OnDead += () => heard.Add("OnDead");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Units;
@@ -226,7 +227,9 @@ internal sealed class RecordingAction : ActionComponent
 
     public Action? OnTrigger { get; set; }
 
-    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target)
+    public override IReadOnlyList<IAction> NestedActions => Array.Empty<IAction>();
+
+    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
         Triggers.Add((root!, origin!, target!));
         OnTrigger?.Invoke();

@@ -1,0 +1,58 @@
+using System.Collections;
+
+namespace Emberdeep.Game.Actions;
+
+/// <summary>
+/// Body of an action's routine, rented from a pool of its type and handed back as it ends, so a trigger
+/// allocates nothing once the pool is warm. Like any routine body it runs once: hand it to a routine or yield
+/// it inline and let go of it, because after its end it serves another trigger. A body stopped before its end
+/// is simply left to the collector.
+/// </summary>
+public abstract class ActionRoutine<TSelf> : IEnumerator
+    where TSelf : ActionRoutine<TSelf>, new()
+{
+    // Routines run on the main thread of their runtime; a pool per thread keeps parallel test runtimes apart.
+    [ThreadStatic]
+    private static Stack<TSelf>? s_pool;
+
+    private object? _current;
+    private bool _running;
+
+    public object? Current => _current;
+
+    public bool MoveNext()
+    {
+        if (!_running)
+        {
+            return false;
+        }
+
+        if (Step(out _current))
+        {
+            return true;
+        }
+
+        _running = false;
+        _current = null;
+        Clear();
+        (s_pool ??= new Stack<TSelf>()).Push((TSelf)this);
+        return false;
+    }
+
+    void IEnumerator.Reset() => throw new NotSupportedException("An action routine runs once.");
+
+    /// <summary>A body ready to run; the caller fills its state before handing it out.</summary>
+    protected static TSelf Rent()
+    {
+        var pool = s_pool ??= new Stack<TSelf>();
+        var body = pool.Count > 0 ? pool.Pop() : new TSelf();
+        body._running = true;
+        return body;
+    }
+
+    /// <summary>Runs the next step: true with what to wait on (a routine yield value), false when the routine is over.</summary>
+    protected abstract bool Step(out object? wait);
+
+    /// <summary>Drops every reference the body holds before it goes back to the pool.</summary>
+    protected abstract void Clear();
+}

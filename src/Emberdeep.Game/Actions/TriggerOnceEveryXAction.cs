@@ -1,0 +1,73 @@
+using System.Collections;
+using Emberdeep.Engine.Scene;
+
+namespace Emberdeep.Game.Actions;
+
+public sealed class TriggerOnceEveryXActionParameters : IActionParameters
+{
+    /// <summary>Run the nested actions on every Every-th trigger; zero or less never runs them.</summary>
+    public int Every = 1;
+}
+
+/// <summary>
+/// Counts its triggers and runs its nested actions inline on every <see cref="TriggerOnceEveryXActionParameters.Every"/>-th,
+/// ending at once on the others. The count belongs to the component and is never reset.
+/// </summary>
+public sealed class TriggerOnceEveryXAction : CompositeAction<TriggerOnceEveryXActionParameters>
+{
+    [NotCopied]
+    private int _count;
+
+    /// <summary>Triggers since the nested actions last ran.</summary>
+    public int Count => _count;
+
+    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
+        => StartOwnRoutine(root, origin, target, extraData);
+
+    public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
+        => Body.Start(this, new ActionContext(root, Owner, target, extraData));
+
+    private sealed class Body : ActionRoutine<Body>
+    {
+        private TriggerOnceEveryXAction? _action;
+        private ActionContext _nested;
+        private bool _counted;
+        private int _next;
+
+        public static Body Start(TriggerOnceEveryXAction action, in ActionContext nested)
+        {
+            var body = Rent();
+            body._action = action;
+            body._nested = nested;
+            body._counted = false;
+            body._next = 0;
+            return body;
+        }
+
+        protected override bool Step(out object? wait)
+        {
+            var action = _action!;
+            if (!_counted)
+            {
+                _counted = true;
+                action._count++;
+                int every = action.Parameters.Every;
+                if (every <= 0 || action._count != every)
+                {
+                    wait = null;
+                    return false;
+                }
+
+                action._count = 0;
+            }
+
+            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _nested, out wait);
+        }
+
+        protected override void Clear()
+        {
+            _action = null;
+            _nested = default;
+        }
+    }
+}
