@@ -191,7 +191,7 @@ public class UnitMotor : UnitBehaviour
             return;
         }
 
-        var forward = Vector3.Transform(Vector3.UnitZ, _body is null ? Transform.Rotation : _body.Rotation);
+        var forward = Transform.Forward;
         float current = MathF.Atan2(forward.X, forward.Z);
         float delta = wanted - current;
         if (delta > MathF.PI)
@@ -413,7 +413,9 @@ public class UnitMotor : UnitBehaviour
     /// <summary>Where the unit will be once what it has asked for so far is applied.</summary>
     private Vector3 PendingPosition() => (HandedThisStep ? _handedFrom + _handed : BodyPosition()) + _cachedPosition;
 
-    private Vector3 BodyPosition() => _body is null ? Transform.Position : _body.Position;
+    // The transform, not the body: physics writes the body's pose to it after every step, and a transform set by
+    // game code since (a unit placed at a spawn point) is where the body is about to be put.
+    private Vector3 BodyPosition() => Transform.Position;
 
     private Vector3 CentreOffset()
     {
@@ -422,7 +424,7 @@ public class UnitMotor : UnitBehaviour
             return new Vector3(0f, ColliderHeight * 0.5f, 0f);
         }
 
-        return Vector3.Transform(_capsule.Center * Transform.LossyScale, _body is null ? Transform.Rotation : _body.Rotation);
+        return Vector3.Transform(_capsule.Center * Transform.LossyScale, Transform.Rotation);
     }
 
     private void MoveBodyTo(Vector3 position)
