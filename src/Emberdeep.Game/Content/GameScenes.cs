@@ -139,6 +139,7 @@ public static class GameScenes
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.Screens.AddRange(s_runScreens);
         new SceneObject("RunScreen").AddComponent<PlaceholderRunScreen>();
+        new SceneObject("Joystick").AddComponent<Control.Joystick>();
         HeroCamera.Create();
         new SceneObject("DamageNumbers").AddComponent<Presentation.Feedback.DamageNumbers>();
 

@@ -127,8 +127,18 @@ public static class UnitTemplates
 
         obj.AddComponent<UnitStates>();
 
-        // TODO(#7): the hero's player input, the allies' and enemies' AI inputs and the motor.
-        obj.AddComponent<UnitInput>();
+        // The hero reads the shared input registry. TODO(#9): the allies' and enemies' AI inputs; until then they stand still.
+        if (role == UnitRole.Hero)
+        {
+            obj.AddComponent<Control.UnitInputButtons>();
+        }
+        else
+        {
+            obj.AddComponent<UnitInput>();
+        }
+
+        obj.AddComponent<UnitMotor>();
+        obj.AddComponent<UnitPhysics>();
         if (role == UnitRole.Enemy)
         {
             obj.AddComponent<UnitTargeting>();
