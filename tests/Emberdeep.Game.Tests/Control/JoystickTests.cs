@@ -241,7 +241,9 @@ public class JoystickTests
         f.AddJoystick();
         f.Host.Step();
         f.Joystick.OnPointerDown(1, ControlFixture.Start);
-        Steer(f, 20);
+
+        // Warm past tiered compilation's call counting, whose first tier-ups may allocate on this thread.
+        Steer(f, 300);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Steer(f, 200);

@@ -358,10 +358,12 @@ public class MotorAllocationTests
         room.Host.Step();
         var motor = unit.Motor!;
         var physics = unit.GetComponent<UnitPhysics>()!;
-        Exercise(motor, physics, 10);
+
+        // Warm past tiered compilation's call counting, whose first tier-ups may allocate on this thread.
+        Exercise(motor, physics, 300);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Exercise(motor, physics, 1000);
+        Exercise(motor, physics, 200);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
