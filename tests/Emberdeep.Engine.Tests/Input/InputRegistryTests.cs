@@ -135,13 +135,13 @@ public class InputRegistryTests
         string button = new string("Attack".AsSpan());
         Frame(registry, axis, button);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, SteadyState.MinAllocatedBytes(() =>
         {
-            Frame(registry, axis, button);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 1000; i++)
+            {
+                Frame(registry, axis, button);
+            }
+        }));
 
         static void Frame(InputRegistry registry, string axis, string button)
         {

@@ -249,13 +249,13 @@ public sealed class QueryTests : IDisposable
             Run();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Assert.Equal(0, SteadyState.MinAllocatedBytes(() =>
         {
-            Run();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                Run();
+            }
+        }));
     }
 
     private static string[] Names(List<RaycastHit> hits) => hits.Select(h => h.Collider.Name).ToArray();

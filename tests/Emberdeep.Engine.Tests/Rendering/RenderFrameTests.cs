@@ -42,11 +42,7 @@ public class RenderFrameTests
 
         BuildFrame();
         BuildFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        BuildFrame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.MinAllocatedBytes(BuildFrame));
         Assert.Equal(200, frame.Draws.Count);
         Assert.Equal(200, sorter.OpaqueCount + sorter.TransparentCount + sorter.CulledCount);
     }

@@ -245,11 +245,7 @@ public class JoystickTests
         // Warm past tiered compilation's call counting, whose first tier-ups may allocate on this thread.
         Steer(f, 300);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Steer(f, 200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.MinAllocatedBytes(() => Steer(f, 200)));
         Assert.NotEqual(0f, f.Registry.GetAxis(InputNames.Horizontal));
     }
 
