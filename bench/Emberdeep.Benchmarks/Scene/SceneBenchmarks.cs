@@ -87,28 +87,28 @@ public class InstantiateBenchmark
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [IterationCleanup]
-    public void DestroyCopies()
-    {
-        foreach (var copy in _copies)
-        {
-            SceneObject.Destroy(copy);
-        }
-
-        _copies.Clear();
-        _host.Step();
-    }
-
     /// <summary>The copy alone, before it is placed in a scene and woken.</summary>
     [Benchmark]
     public SceneObject CopyOnly() => ObjectCopier.Copy(_host.Runtime, _template, out _);
 
+    /// <summary>
+    /// Fifty copies made live and then destroyed at the end of a frame: an upper bound on one copy's cost,
+    /// since it also pays for the destruction and the frame.
+    /// </summary>
     [Benchmark(OperationsPerInvoke = 50)]
-    public void Instantiate()
+    public void InstantiateAndDestroy()
     {
         for (int i = 0; i < 50; i++)
         {
             _copies.Add(SceneObject.Instantiate(_template, new Vector3(i, 0, 2), Quaternion.Identity));
         }
+
+        for (int i = 0; i < _copies.Count; i++)
+        {
+            SceneObject.Destroy(_copies[i]);
+        }
+
+        _copies.Clear();
+        _host.Step();
     }
 }

@@ -9,7 +9,9 @@ namespace Emberdeep.Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Leaf transforms (most of them) never make a child list; every reader goes through Children.
+    private static readonly List<Transform> s_noChildren = new(0);
+    private List<Transform>? _children;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -24,9 +26,9 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => Children[index];
 
     /// <summary>The topmost ancestor (itself for a root).</summary>
     public Transform Root
@@ -196,9 +198,12 @@ public sealed class Transform
         }
 
         var oldParent = _parent;
-        oldParent?._children.Remove(this);
+        oldParent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null)
+        {
+            (parent._children ??= new List<Transform>(4)).Add(this);
+        }
         SceneObject.OnParentChanged(oldParent);
         MarkDirty();
         if (worldPositionStays)
@@ -219,9 +224,10 @@ public sealed class Transform
             int end = slash < 0 ? path.Length : slash;
             var segment = path.AsSpan(start, end - start);
             Transform? next = null;
-            for (int i = 0; i < current._children.Count; i++)
+            var children = current.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var child = current._children[i];
+                var child = children[i];
                 if (segment.SequenceEqual(child.SceneObject.Name))
                 {
                     next = child;
@@ -259,7 +265,7 @@ public sealed class Transform
         return false;
     }
 
-    internal List<Transform> Children => _children;
+    internal List<Transform> Children => _children ?? s_noChildren;
 
     internal void CopyLocalFrom(Transform other)
     {
@@ -273,13 +279,13 @@ public sealed class Transform
     internal void AttachUnder(Transform parent)
     {
         _parent = parent;
-        parent._children.Add(this);
+        (parent._children ??= new List<Transform>(4)).Add(this);
         MarkDirty();
     }
 
     internal void DetachSilently()
     {
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = null;
     }
 
@@ -292,9 +298,10 @@ public sealed class Transform
         }
 
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++)
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            _children[i].MarkDirty();
+            children[i].MarkDirty();
         }
     }
 
