@@ -33,6 +33,7 @@ internal sealed class PlaceholderUi
     private static readonly UnitType[] s_spawnable = SpawnableKinds();
     private int _spawnKind = Math.Max(0, Array.IndexOf(s_spawnable, UnitType.Spider));
     private Label? _debug;
+    private int _coverAlpha = -1;
     private PlaceholderMenu? _menu;
     private PlaceholderRunScreen? _run;
 
@@ -98,7 +99,13 @@ internal sealed class PlaceholderUi
         var loading = LoadingScreen.GetInstance();
         float alpha = loading is null || !loading.IsActive() ? 0f : loading.Alpha;
         _cover.Visible = alpha > 0.001f;
-        _cover.Background = new SolidBrush(new Color(0, 0, 0, (int)(alpha * 255)));
+        int coverAlpha = (int)(alpha * 255);
+        if (coverAlpha != _coverAlpha)
+        {
+            // A new brush only when the fade moved, not every frame.
+            _coverAlpha = coverAlpha;
+            _cover.Background = new SolidBrush(new Color(0, 0, 0, coverAlpha));
+        }
         if (_cover.Visible)
         {
             // Keep the cover on top of whatever screen was added after it.

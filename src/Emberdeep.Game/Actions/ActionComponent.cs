@@ -36,15 +36,16 @@ public abstract class ActionComponent : Component, IAction
     }
 
     /// <summary>
-    /// Cancels every action of <paramref name="root"/> and its descendants, active or not: first every routine
-    /// of each is stopped, then each is terminated, so no stopped step can re-apply what a termination removed.
-    /// With <paramref name="attackCancel"/>, actions <see cref="KeptOnAttackCancel"/> are left alone.
-    /// <paramref name="scratch"/> is the caller's buffer; it is empty afterwards.
+    /// Cancels every action of <paramref name="root"/> and its descendants (inactive ones too unless
+    /// <paramref name="activeOnly"/>): first every routine of each is stopped, then each is terminated, so no
+    /// stopped step can re-apply what a termination removed. With <paramref name="attackCancel"/>, actions
+    /// <see cref="KeptOnAttackCancel"/> are left alone. <paramref name="scratch"/> is the caller's buffer; it is
+    /// empty afterwards.
     /// </summary>
-    public static void CancelActions(SceneObject root, List<ActionComponent> scratch, bool attackCancel = false)
+    public static void CancelActions(SceneObject root, List<ActionComponent> scratch, bool attackCancel = false, bool activeOnly = false)
     {
         scratch.Clear();
-        root.GetComponentsInChildren(scratch, includeInactive: true);
+        root.GetComponentsInChildren(scratch, includeInactive: !activeOnly);
         if (attackCancel)
         {
             int write = 0;

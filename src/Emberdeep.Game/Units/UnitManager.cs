@@ -395,22 +395,7 @@ public class UnitManager : PoolableComponent, IDamageable
     private void EndActions()
     {
         // Each unit has its own list: an action's end may kill another unit inside this loop.
-        var actions = _actionScratch ??= new List<ActionComponent>();
-        GetComponentsInChildren(actions);
-        for (int i = 0; i < actions.Count; i++)
-        {
-            actions[i].StopAllRoutines();
-        }
-
-        for (int i = 0; i < actions.Count; i++)
-        {
-            if (actions[i].Exists())
-            {
-                actions[i].Terminate();
-            }
-        }
-
-        actions.Clear();
+        ActionComponent.CancelActions(Owner, _actionScratch ??= new List<ActionComponent>(), activeOnly: true);
     }
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;
