@@ -14,4 +14,10 @@ public abstract class UnitAnimator : UnitBehaviour
 
     /// <summary>The freeze tint for <paramref name="duration"/> seconds; hit flashes return to it while it lasts.</summary>
     public abstract void PlayFreeze(float duration);
+
+    /// <summary>Cross-fades layer <paramref name="layer"/> to the named state, starting it at <paramref name="normalizedTime"/>, over <paramref name="transitionDuration"/> seconds.</summary>
+    public abstract void ForcePlay(string name, int layer, float normalizedTime, float transitionDuration);
+
+    /// <summary>Stops the flash and freeze tints and puts the unit's own look back.</summary>
+    public abstract void StopDamageAnimations();
 }

@@ -1,4 +1,6 @@
+using System.Collections;
 using Emberdeep.Game.Actions;
+using Emberdeep.Game.Skills;
 
 namespace Emberdeep.Game.Units;
 
@@ -47,7 +49,7 @@ public sealed class Combo
 }
 
 // TODO(#8): combo stepping, the reset timeout, skills with cooldowns, on-hit and on-attack lists and the
-// attack routine. The unit root reads the state below and asks for attacks, skills and cancels.
+// attack routine. The members below are the surface every caller codes against.
 
 /// <summary>Runs a unit's attacks and skills, one at a time.</summary>
 public abstract class UnitAttack : UnitBehaviour
@@ -68,6 +70,27 @@ public abstract class UnitAttack : UnitBehaviour
     /// <summary>The attack being run, or null.</summary>
     public Attack? CurrentAttack { get; protected set; }
 
+    /// <summary>The skill being run, or null.</summary>
+    public ActiveSkill? CurrentSkill { get; protected set; }
+
+    /// <summary>The skill templates the unit starts with; each unit gets its own copies in <see cref="Skills"/>.</summary>
+    public ActiveSkill[] SerializedSkills = Array.Empty<ActiveSkill>();
+
+    /// <summary>The unit's own skill copies, one per template, made when the unit is created.</summary>
+    public List<ActiveSkill> Skills { get; } = new();
+
+    /// <summary>Effects that every hit of this unit runs on the target it hit.</summary>
+    public List<ActionComponent> OnHitActions = new();
+
+    /// <summary>Actions a lunge asks for when it starts (see <see cref="TriggerAttackActions"/>).</summary>
+    public List<ActionComponent> OnAttackActions = new();
+
+    /// <summary>Skills start on cooldown when the unit spawns or is reset.</summary>
+    public bool StartWithCooldown;
+
+    /// <summary>The enemy AI picks among usable skills by their chances instead of taking the first.</summary>
+    public bool UseRandomSkillChances;
+
     /// <summary>How many skills the unit can use (its skill slots hold skills 0 to this − 1).</summary>
     public abstract int SkillCount { get; }
 
@@ -77,6 +100,15 @@ public abstract class UnitAttack : UnitBehaviour
     /// <summary>Uses skill <paramref name="skillIndex"/> unless attacking or on cooldown.</summary>
     public abstract void TriggerSkill(int skillIndex);
 
+    /// <summary>Stops the running attack routine and starts one for <paramref name="action"/>.</summary>
+    public abstract void TriggerAttack(ActionComponent action, bool countCombo, bool resetCombo);
+
     /// <summary>Stops the running attack and every action of the unit, and starts a new combo.</summary>
     public abstract void CancelAttack();
+
+    /// <summary>Step 0 of a random combo.</summary>
+    public abstract void ResetCombo();
+
+    /// <summary>A routine body that starts every <see cref="OnAttackActions"/> entry at once and ends when all have ended.</summary>
+    public abstract IEnumerator TriggerAttackActions();
 }

@@ -50,3 +50,26 @@ public class UnitTargeting : UnitBehaviour
         }
     }
 }
+
+/// <summary>
+/// Looks around the unit within <see cref="Radius"/> and prefers units to other targets, nearest first; the hero
+/// and the allies use it.
+/// </summary>
+public class UnitTargetingRadius : UnitTargeting
+{
+    /// <summary>World units; the equipped weapon sets it to the range of its first attack.</summary>
+    public float Radius = 3f;
+
+    /// <summary>Layers that may be targeted.</summary>
+    public int TargetMask = ~0;
+
+    /// <summary>Whether trigger volumes count.</summary>
+    public Engine.Physics.QueryTriggerInteraction TriggerInteraction = Engine.Physics.QueryTriggerInteraction.UseGlobal;
+
+    public bool SortByDistance = true;
+
+    /// <summary>Re-evaluate every <see cref="CheckTargetTime"/> seconds while enabled.</summary>
+    public bool AutoCheck;
+
+    public float CheckTargetTime = 0.5f;
+}

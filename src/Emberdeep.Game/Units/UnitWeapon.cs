@@ -8,6 +8,9 @@ namespace Emberdeep.Game.Units;
 /// <summary>The weapon in a unit's hand.</summary>
 public class UnitWeapon : UnitBehaviour
 {
+    /// <summary>The weapon in the unit's hand, or null.</summary>
+    public Weapon? WeaponInstance { get; protected set; }
+
     /// <summary>Let the weapon type decide the unit's stun damage.</summary>
     public bool SetStun;
 

@@ -55,7 +55,7 @@ internal sealed class ControlFixture : IDisposable
             var obj = new SceneObject("Hero") { Tag = GameRules.PlayerTag };
             obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 10f) };
             obj.AddComponent(new RecordingMotor(log));
-            obj.AddComponent(new RecordingAttack(log) { Skills = skills });
+            obj.AddComponent(new RecordingAttack(log) { SkillSlots = skills });
             obj.AddComponent<UnitInputButtons>();
             return obj.AddComponent<UnitManager>();
         });

@@ -135,7 +135,7 @@ public class UnitInputButtonsTests
         {
             var obj = new SceneObject(name);
             obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 10f) };
-            obj.AddComponent(new RecordingAttack(new List<string>()) { Skills = 0 });
+            obj.AddComponent(new RecordingAttack(new List<string>()) { SkillSlots = 0 });
             obj.AddComponent<VirtualUnitInput>();
             return obj.AddComponent<UnitManager>();
         });

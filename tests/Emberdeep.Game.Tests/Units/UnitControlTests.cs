@@ -10,7 +10,7 @@ public class AttackDecisionTests
     private static UnitFixture Fighter(int skills = 4, float comboRange = 2f)
     {
         var f = Create(new[] { Set(StatType.Health, 10f) }, obj => obj.AddComponent(new FixedTargeting(new List<string>())));
-        f.Attack.Skills = skills;
+        f.Attack.SkillSlots = skills;
         f.Attack.Combos = new[] { new Combo { ComboAttacks = { new Attack { Id = "Attack1", Range = comboRange } } } };
         f.Log.Clear();
         return f;

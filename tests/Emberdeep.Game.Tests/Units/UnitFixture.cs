@@ -112,9 +112,9 @@ internal sealed class RecordingAttack : UnitAttack
 
     public RecordingAttack(List<string> log) => _log = log;
 
-    public int Skills { get; set; }
+    public int SkillSlots { get; set; }
 
-    public override int SkillCount => Skills;
+    public override int SkillCount => SkillSlots;
 
     public override void TriggerAttack() => _log.Add("attack");
 
@@ -124,6 +124,16 @@ internal sealed class RecordingAttack : UnitAttack
     {
         _log.Add("cancel");
         Attacking = false;
+    }
+
+    public override void TriggerAttack(ActionComponent action, bool countCombo, bool resetCombo) => _log.Add("attack " + action.Owner.Name);
+
+    public override void ResetCombo() => _log.Add("combo.reset");
+
+    public override System.Collections.IEnumerator TriggerAttackActions()
+    {
+        _log.Add("attack.actions");
+        yield break;
     }
 
     public void StartAttack(Attack attack)
@@ -177,6 +187,10 @@ internal sealed class RecordingAnimator : UnitAnimator
     public override void PlayDeath() => _log.Add("anim.death");
 
     public override void PlayFreeze(float duration) => _log.Add("anim.freeze " + duration.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public override void ForcePlay(string name, int layer, float normalizedTime, float transitionDuration) => _log.Add("anim.play " + name);
+
+    public override void StopDamageAnimations() => _log.Add("anim.stop");
 
     public override void Reset() => _log.Add("animator.reset");
 }
