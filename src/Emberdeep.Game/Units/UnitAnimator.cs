@@ -132,6 +132,12 @@ public class UnitAnimator : UnitBehaviour
     [NotCopied]
     private float _sunk;
 
+    [NotCopied]
+    private BlobShadow? _shadow;
+
+    [NotCopied]
+    private float _shadowOpacity;
+
     private enum BuryPhase
     {
         None,
@@ -333,8 +339,15 @@ public class UnitAnimator : UnitBehaviour
         if (_bury != BuryPhase.None && SinkTarget is { } sunk)
         {
             sunk.LocalPosition = Vector3.Zero;
-            SetShadowShown(sunk, true);
         }
+
+        if (_shadow.Exists())
+        {
+            _shadow!.Opacity = _shadowOpacity;
+            _shadow.Enabled = true;
+        }
+
+        _shadow = null;
 
         _bury = BuryPhase.None;
         _sunk = 0f;
@@ -487,6 +500,11 @@ public class UnitAnimator : UnitBehaviour
             }
 
             _bury = BuryPhase.Sinking;
+            if (SinkTarget?.SceneObject.GetComponent<BlobShadow>() is { } shadow)
+            {
+                _shadow = shadow;
+                _shadowOpacity = shadow.Opacity;
+            }
         }
 
         var target = SinkTarget;
@@ -499,6 +517,14 @@ public class UnitAnimator : UnitBehaviour
         float step = MathF.Min(BurySpeed * Runtime.Time.DeltaTime, BuryDepth - _sunk);
         target.LocalPosition -= new Vector3(0f, step, 0f);
         _sunk += step;
+
+        // The shadow stays on the ground; it fades as the corpse goes, so it never marks a spot with nothing above.
+        bool shadowShown = _shadow.Exists();
+        if (shadowShown)
+        {
+            _shadow!.Opacity = _shadowOpacity * MathF.Max(1f - (_sunk / BuryDepth), 0f);
+        }
+
         if (_sunk < BuryDepth - Tolerance)
         {
             return;
@@ -518,8 +544,10 @@ public class UnitAnimator : UnitBehaviour
             }
         }
 
-        // The shadow stays on the ground; under a corpse that is gone it would mark nothing.
-        SetShadowShown(target, false);
+        if (shadowShown)
+        {
+            _shadow!.Enabled = false;
+        }
     }
 
     private void RecordParts(Transform model)
@@ -631,14 +659,6 @@ public class UnitAnimator : UnitBehaviour
             {
                 part.Renderer.Material = part.CurrentMaterial;
             }
-        }
-    }
-
-    private static void SetShadowShown(Transform model, bool shown)
-    {
-        if (model.SceneObject.GetComponent<BlobShadow>() is { } shadow)
-        {
-            shadow.Enabled = shown;
         }
     }
 }

@@ -407,10 +407,14 @@ public class UnitAnimatorDeathTests
         Assert.Equal(0f, model.LocalPosition.Y);
         f.AssertLook(f.Character, "before three seconds");
 
+        var shadow = model.SceneObject.GetComponent<BlobShadow>()!;
+        float opacity = shadow.Opacity;
         f.StepTo(t0 + 5f);
         if (buryOnDead)
         {
+            // Halfway down, its shadow on the floor half gone.
             Assert.InRange(model.LocalPosition.Y, -1.1f, -0.9f);
+            Assert.InRange(shadow.Opacity, opacity * 0.45f, opacity * 0.55f);
         }
 
         f.StepTo(t0 + 3f + 4f);
@@ -420,12 +424,13 @@ public class UnitAnimatorDeathTests
         if (buryOnDead)
         {
             f.AssertLook(p => p, "buried");
-            Assert.False(model.SceneObject.GetComponent<BlobShadow>()!.Enabled);
+            Assert.False(shadow.Enabled);
             Assert.True(f.Bridge.IsBuried);
         }
         else
         {
             f.AssertLook(f.Character, "left lying");
+            Assert.True(shadow.Enabled && shadow.Opacity == opacity);
         }
     }
 
@@ -436,6 +441,8 @@ public class UnitAnimatorDeathTests
         f.Input.Axes[UnitInput.Horizontal] = 1f;
         f.Host.Step(4);
         f.Input.Axes[UnitInput.Horizontal] = 0f;
+        var shadow = f.Model.Owner.GetComponent<BlobShadow>()!;
+        float opacity = shadow.Opacity;
         f.Unit.TakeDamage(1000f, DamageType.Physical);
         f.Host.Step(32 * 8);
         Assert.True(f.Bridge.IsBuried);
@@ -444,7 +451,8 @@ public class UnitAnimatorDeathTests
 
         var model = f.Model.Transform;
         Assert.Equal(Vector3.Zero, model.LocalPosition);
-        Assert.True(model.SceneObject.GetComponent<BlobShadow>()!.Enabled);
+        Assert.True(shadow.Enabled);
+        Assert.Equal(opacity, shadow.Opacity);
         f.AssertLook(f.Character, "reset");
         Assert.Equal(0f, f.Bridge.CurrentSpeedParam);
         Assert.Equal(StandardAnimations.Idle, f.Model.CurrentStateName);
