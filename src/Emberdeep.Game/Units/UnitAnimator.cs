@@ -348,7 +348,6 @@ public class UnitAnimator : UnitBehaviour
         }
 
         _shadow = null;
-
         _bury = BuryPhase.None;
         _sunk = 0f;
 

@@ -41,10 +41,6 @@ public sealed class ColorConfig : SingletonConfigAsset<ColorConfig>, IConfigAsse
         new() { DamageType = DamageType.Poison, Color = "#80F24D" },
     ];
 
-    /// <summary>The damage-type colours by type, built when the asset loads.</summary>
-    [JsonIgnore]
-    public IReadOnlyDictionary<DamageType, Vector4> DamageTypeColors => Lookup();
-
     /// <summary>The colour of <paramref name="damageType"/>; white when the file gives it none.</summary>
     public Vector4 GetDamageTypeColor(DamageType damageType)
         => Lookup().TryGetValue(damageType, out var color) ? color : Vector4.One;
