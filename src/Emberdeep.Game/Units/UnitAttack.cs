@@ -39,6 +39,9 @@ public class UnitAttack : UnitBehaviour
     private Routine? _attackRoutine;
 
     [NotCopied]
+    private AttackRun.Lease _attackBody;
+
+    [NotCopied]
     private List<ActionComponent>? _cancelScratch;
 
     [NotCopied]
@@ -133,8 +136,9 @@ public class UnitAttack : UnitBehaviour
             return;
         }
 
-        StopRoutine(_attackRoutine);
-        _attackRoutine = StartRoutine(AttackRun.Start(this, action, countCombo, resetCombo));
+        StopAttackRoutine();
+        var body = AttackRun.Start(this, action, countCombo, resetCombo, out _attackBody);
+        _attackRoutine = StartRoutine(body);
     }
 
     /// <summary>
@@ -144,8 +148,8 @@ public class UnitAttack : UnitBehaviour
     public virtual void CancelAttack()
     {
         // The on-attack actions run as routines of this component, so they end with the attack.
+        StopAttackRoutine();
         StopAllRoutines();
-        _attackRoutine = null;
 
         // An action's termination may cancel again; the first cancel already covers every action.
         if (!_cancelling)
@@ -206,6 +210,18 @@ public class UnitAttack : UnitBehaviour
             ClearAttack();
             ResetCombo();
         }
+    }
+
+    /// <summary>
+    /// Stops the attack routine and hands its body back to the pool: a chain of attacks stops the previous
+    /// routine at every step, and its body would otherwise be garbage each time.
+    /// </summary>
+    private void StopAttackRoutine()
+    {
+        StopRoutine(_attackRoutine);
+        _attackRoutine = null;
+        _attackBody.Recycle();
+        _attackBody = default;
     }
 
     private void BuildSkills()
@@ -276,31 +292,76 @@ public class UnitAttack : UnitBehaviour
         return CurrentComboStep > 0;
     }
 
-    /// <summary>The attack routine: the action inline, the combo bookkeeping, then the wait for a next attack.</summary>
-    private sealed class AttackRun : ActionRoutine<AttackRun>
+    /// <summary>
+    /// The attack routine: the action inline, the combo bookkeeping, then the wait for a next attack. Bodies are
+    /// pooled; one goes back when it ends or, through its <see cref="Lease"/>, when its routine is stopped.
+    /// </summary>
+    private sealed class AttackRun : IEnumerator
     {
         private const int Starting = 0;
         private const int Running = 1;
         private const int WaitingForNext = 2;
+
+        // Routines run on the main thread of their runtime; a pool per thread keeps parallel test runtimes apart.
+        [ThreadStatic]
+        private static Stack<AttackRun>? s_pool;
 
         private UnitAttack? _attacker;
         private ActionComponent? _action;
         private bool _countCombo;
         private bool _resetCombo;
         private int _phase;
+        private bool _running;
+        private bool _stepping;
+        private int _version;
+        private object? _current;
 
-        public static AttackRun Start(UnitAttack attacker, ActionComponent action, bool countCombo, bool resetCombo)
+        public object? Current => _current;
+
+        public static AttackRun Start(UnitAttack attacker, ActionComponent action, bool countCombo, bool resetCombo, out Lease lease)
         {
-            var body = Rent();
+            var pool = s_pool ??= new Stack<AttackRun>();
+            var body = pool.Count > 0 ? pool.Pop() : new AttackRun();
             body._attacker = attacker;
             body._action = action;
             body._countCombo = countCombo;
             body._resetCombo = resetCombo;
             body._phase = Starting;
+            body._running = true;
+            body._version++;
+            lease = new Lease(body, body._version);
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        public bool MoveNext()
+        {
+            if (!_running)
+            {
+                return false;
+            }
+
+            _stepping = true;
+            bool more;
+            try
+            {
+                more = Step(out _current);
+            }
+            finally
+            {
+                _stepping = false;
+            }
+
+            if (!more)
+            {
+                Release();
+            }
+
+            return more;
+        }
+
+        void IEnumerator.Reset() => throw new NotSupportedException("An attack routine runs once.");
+
+        private bool Step(out object? wait)
         {
             var attacker = _attacker!;
             switch (_phase)
@@ -334,10 +395,43 @@ public class UnitAttack : UnitBehaviour
             return false;
         }
 
-        protected override void Clear()
+        private void Release()
         {
+            if (!_running)
+            {
+                return;
+            }
+
+            _running = false;
+            _current = null;
             _attacker = null;
             _action = null;
+            (s_pool ??= new Stack<AttackRun>()).Push(this);
+        }
+
+        /// <summary>The right to hand one run of a body back early; it lapses once the body has been reused.</summary>
+        public readonly struct Lease
+        {
+            private readonly AttackRun? _body;
+            private readonly int _version;
+
+            public Lease(AttackRun body, int version)
+            {
+                _body = body;
+                _version = version;
+            }
+
+            /// <summary>
+            /// For a body whose routine has just been stopped. A body in the middle of its own step (the step
+            /// started an attack that stopped it) is left alone: it is still on the call stack.
+            /// </summary>
+            public void Recycle()
+            {
+                if (_body is { _running: true, _stepping: false } body && body._version == _version)
+                {
+                    body.Release();
+                }
+            }
         }
     }
 
