@@ -205,7 +205,8 @@ public class UnitAttack : UnitBehaviour
     /// <summary>A deactivated unit's routines are gone, so nothing would ever end the attack they were running.</summary>
     protected override void OnDisable()
     {
-        if (Attacking)
+        // Disabling only this component leaves its routines running; the attack then ends as usual.
+        if (Attacking && !Owner.ActiveInHierarchy)
         {
             ClearAttack();
             ResetCombo();

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Emberdeep.Game.Actions;
+using Emberdeep.Game.Core;
+using Emberdeep.Game.Skills;
 using Emberdeep.Game.Tests.Actions;
 using Emberdeep.Game.Units;
 
@@ -97,6 +99,43 @@ public sealed class AttackTests : IDisposable
         Assert.Equal(0f, attack.Skills[0].NextUseTime);
         Assert.Single(((Probe)running!.Action!).Calls);
         Assert.Empty(((Probe)attack.Combos[0].ComboAttacks[1].Action!).Calls);
+    }
+
+    [Fact]
+    public void A_unit_put_away_in_the_middle_of_an_attack_is_free_to_attack_when_it_comes_back()
+    {
+        var unit = _fx.Fighter(attack: a => a.Combos = new[] { CombatFixture.Combo(a.Owner, new[] { 1f, 1f }) });
+        var attack = unit.Attacker!;
+        attack.TriggerAttack();
+        _fx.Host.Step(4);
+
+        unit.Owner.SetActive(false);
+        _fx.Host.Step(40);
+        unit.Owner.SetActive(true);
+        attack.TriggerAttack();
+
+        Assert.True(attack.Attacking);
+        Assert.Equal("Attack1", attack.CurrentAttack!.Id);
+        Assert.Equal(2, ((Probe)attack.CurrentAttack.Action!).Calls.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_the_heros_skills_are_announced(bool hero)
+    {
+        var unit = _fx.Fighter(attack: a => a.SerializedSkills = new[] { CombatFixture.Skill(cooldown: 2f) });
+        if (hero)
+        {
+            GameRules.SetPlayerUnit(unit, false);
+        }
+
+        var heard = new List<ActiveSkill>();
+        Messenger.AddListener<ActiveSkill>(MessageTypes.Player.Skill.SkillUsed, heard.Add);
+
+        unit.Attacker!.TriggerSkill(0);
+
+        Assert.Equal(hero ? new[] { unit.Attacker.Skills[0] } : Array.Empty<ActiveSkill>(), heard);
     }
 
     [Fact]
