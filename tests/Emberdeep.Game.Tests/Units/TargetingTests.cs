@@ -51,6 +51,29 @@ public sealed class TargetingTests : IDisposable
     }
 
     [Fact]
+    public void Asking_for_a_target_every_frame_allocates_nothing_once_warm()
+    {
+        var fighter = _fx.Fighter(targeting: new UnitTargetingRadius { Radius = 4f, TargetMask = Layers.AllMask, AutoCheck = true });
+        _fx.Fighter(new Vector3(2f, 0f, 0f), Layers.Enemies, name: "enemy");
+        CombatFixture.Crate(new Vector3(0f, 0f, 1f));
+        CombatFixture.Crate(new Vector3(-1.5f, 0f, 0f));
+        var targeting = fighter.Targeting!;
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                targeting.GetTarget();
+                _fx.Host.Step();
+            }
+        }
+
+        Frames(200);
+
+        Assert.Equal(0, SteadyState.MinAllocatedBytes(() => Frames(200)));
+        Assert.Equal("enemy", targeting.CurrentTarget?.Name);
+    }
+
+    [Fact]
     public void When_the_target_is_gone_listeners_hear_of_no_target_once()
     {
         var fighter = _fx.Fighter(targeting: new UnitTargetingRadius { Radius = 4f, TargetMask = Layers.MaskOf(Layers.Enemies) });
