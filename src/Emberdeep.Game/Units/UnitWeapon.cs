@@ -67,9 +67,15 @@ public class UnitWeapon : UnitBehaviour
 
         if (SetAnimator && weapon.ReplaceAnimator is not null)
         {
-            // TODO(#8): through the unit's animator bridge once it takes a clip set.
-            var root = Unit.Exists() ? Unit!.ModelBase.SceneObject : Owner;
-            root.GetComponentInChildren<Animator>(includeInactive: true)?.SetClips(weapon.ReplaceAnimator);
+            if (Unit is { } unit && unit.Animator.Exists())
+            {
+                unit.Animator!.SetRuntimeController(weapon.ReplaceAnimator);
+            }
+            else
+            {
+                var root = Unit.Exists() ? Unit!.ModelBase.SceneObject : Owner;
+                root.GetComponentInChildren<Animator>(includeInactive: true)?.SetClips(weapon.ReplaceAnimator);
+            }
         }
     }
 
