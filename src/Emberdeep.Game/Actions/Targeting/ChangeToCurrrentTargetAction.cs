@@ -20,7 +20,7 @@ public sealed class ChangeToCurrrentTargetAction : ActionComponent, IActionList
 
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
-        var unit = UnitLookup.Cached(ref _unitManager, root);
+        var unit = root.Exists() ? UnitLookup.Cached(ref _unitManager, root) : null;
         var current = unit is not null && unit.Targeting.Exists() ? unit.Targeting!.CurrentTarget : null;
         if (!current.Exists())
         {
