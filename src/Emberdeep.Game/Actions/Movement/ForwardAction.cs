@@ -105,7 +105,8 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
     /// <summary>
     /// The lunge: after the movement start time, on the lunge layer, the unit is pushed along its forward turned by
     /// <see cref="ForwardActionParameters.Angle"/> at the movement speed times its attack speed (read once), until
-    /// it has covered the movement distance or collided. A speed of 0 does not lunge.
+    /// it has covered the movement distance (exactly: the last frame goes only as far as is left) or collided. A
+    /// speed of 0 does not lunge.
     /// </summary>
     protected virtual IEnumerator MoveRoutine(UnitManager unit) => Lunge.Start(this, unit);
 
@@ -156,6 +157,7 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
         private Routine? _swing;
         private Routine? _lunge;
         private Routine? _hit;
+        private LungeCountdown _stop;
         private int _phase;
         private bool _watched;
 
@@ -194,11 +196,12 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
                 }
 
                 _phase = Stopping;
-                if (parameters.StopTime > 0f)
-                {
-                    wait = LungeWait.Start(action, _context.Root, parameters.StopTime, exitOnCollision: false, followSpeed: true);
-                    return true;
-                }
+                _stop.Begin(action, _context.Root, parameters.StopTime, exitOnCollision: false, followSpeed: true);
+            }
+
+            if (_phase == Stopping && _stop.Tick(action, _context.Root))
+            {
+                return true;
             }
 
             action.EndHold(_watched, all: false);
@@ -307,8 +310,10 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
             if (_moved < parameters.MovementDistance && !action.HasCollided && step > 0f && float.IsFinite(step) && motor is not null && unit.IsAlive)
             {
                 var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, parameters.Angle * DegreesToRadians);
-                motor.ForceMove(Vector3.Transform(unit.Transform.Forward, turn) * _speed);
-                _moved += step * action.Owner.Runtime.Time.DeltaTime;
+                float dt = action.Owner.Runtime.Time.DeltaTime;
+                float velocity = LungeChecks.LastStep(_speed, parameters.MovementDistance - _moved, dt);
+                motor.ForceMove(Vector3.Transform(unit.Transform.Forward, turn) * velocity);
+                _moved += MathF.Abs(velocity) * dt;
                 return true;
             }
 
@@ -332,29 +337,27 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
     {
         private ForwardAction? _action;
         private ActionContext _context;
-        private IEnumerator? _delay;
+        private LungeCountdown _delay;
 
         public static Hit Start(ForwardAction action, in ActionContext context)
         {
             var body = Rent();
             body._action = action;
             body._context = context;
-            body._delay = null;
+            body._delay.Begin(action, context.Root, action.Parameters.Delay, exitOnCollision: true, followSpeed: true);
             return body;
         }
 
         protected override bool Step(out object? wait)
         {
+            wait = null;
             var action = _action!;
-            var parameters = action.Parameters;
-            if (_delay is null)
+            if (_delay.Tick(action, _context.Root))
             {
-                // Inline: the delay ends in the same step as its countdown runs out, and the hit follows at once.
-                _delay = LungeWait.Start(action, _context.Root, parameters.Delay, exitOnCollision: true, followSpeed: true);
-                wait = _delay;
                 return true;
             }
 
+            var parameters = action.Parameters;
             if (!parameters.DontTriggerAttackerActions)
             {
                 LungeChecks.StartAttackActions(action, action.Unit);
@@ -365,7 +368,6 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
                 NestedCalls.TriggerAll(action.NestedMonoActions, _context);
             }
 
-            wait = null;
             return false;
         }
 
@@ -373,7 +375,6 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
         {
             _action = null;
             _context = default;
-            _delay = null;
         }
     }
 }
@@ -393,6 +394,16 @@ internal static class LungeChecks
     /// Starts the unit's on-attack actions as a routine of <paramref name="action"/>: the hit does not wait for
     /// them, and cancelling the action stops them with it.
     /// </summary>
+    /// <summary>
+    /// The speed for this frame: <paramref name="speed"/>, or in the frame that reaches the distance just what is
+    /// <paramref name="left"/>, so a lunge covers its distance exactly at any frame rate.
+    /// </summary>
+    public static float LastStep(float speed, float left, float dt)
+    {
+        float step = MathF.Abs(speed) * dt;
+        return step > left && dt > 0f ? MathF.CopySign(left / dt, speed) : speed;
+    }
+
     public static void StartAttackActions(ActionComponent action, UnitManager? unit)
     {
         var attacker = unit is not null && unit.Attacker.Exists() ? unit.Attacker : null;

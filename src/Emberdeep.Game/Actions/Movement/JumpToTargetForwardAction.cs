@@ -333,8 +333,9 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                     return true;
                 }
 
-                motor.ForceMove(unit.Transform.Forward * _speed);
-                _moved += speed * dt;
+                float velocity = LungeChecks.LastStep(_speed, _distance - _moved, dt);
+                motor.ForceMove(unit.Transform.Forward * velocity);
+                _moved += MathF.Abs(velocity) * dt;
                 return true;
             }
 

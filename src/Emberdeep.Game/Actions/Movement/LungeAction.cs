@@ -146,40 +146,24 @@ internal interface ILunge
 /// exiting on a collision and the action has collided. Following the speed, a change from s to s' scales what
 /// is left by s / s'; otherwise the speed is read once at the start.
 /// </summary>
-internal sealed class LungeWait : ActionRoutine<LungeWait>
+internal struct LungeCountdown
 {
-    private ILunge? _action;
-    private SceneObject? _root;
     private float _remaining;
     private float _speed;
     private bool _exitOnCollision;
     private bool _followSpeed;
-    private bool _started;
-    private float _seconds;
 
-    public static LungeWait Start(ILunge action, SceneObject? root, float seconds, bool exitOnCollision, bool followSpeed)
+    public void Begin(ILunge action, SceneObject? root, float seconds, bool exitOnCollision, bool followSpeed)
     {
-        var body = Rent();
-        body._action = action;
-        body._root = root;
-        body._seconds = seconds;
-        body._exitOnCollision = exitOnCollision;
-        body._followSpeed = followSpeed;
-        body._started = false;
-        return body;
+        _speed = action.AttackSpeed(root);
+        _remaining = seconds / _speed;
+        _exitOnCollision = exitOnCollision;
+        _followSpeed = followSpeed;
     }
 
-    protected override bool Step(out object? wait)
+    /// <summary>One frame of the wait: true while it goes on (wait a frame and call again), false once it is over.</summary>
+    public bool Tick(ILunge action, SceneObject? root)
     {
-        wait = null;
-        var action = _action!;
-        if (!_started)
-        {
-            _started = true;
-            _speed = action.AttackSpeed(_root);
-            _remaining = _seconds / _speed;
-        }
-
         if ((_exitOnCollision && action.HasCollided) || !(_remaining > 0f))
         {
             return false;
@@ -188,7 +172,7 @@ internal sealed class LungeWait : ActionRoutine<LungeWait>
         _remaining -= ((Component)action).Owner.Runtime.Time.DeltaTime;
         if (_followSpeed)
         {
-            float speed = action.AttackSpeed(_root);
+            float speed = action.AttackSpeed(root);
             if (speed != _speed)
             {
                 _remaining *= _speed / speed;
@@ -197,6 +181,29 @@ internal sealed class LungeWait : ActionRoutine<LungeWait>
         }
 
         return true;
+    }
+}
+
+/// <summary>A <see cref="LungeCountdown"/> as a routine of its own.</summary>
+internal sealed class LungeWait : ActionRoutine<LungeWait>
+{
+    private ILunge? _action;
+    private SceneObject? _root;
+    private LungeCountdown _countdown;
+
+    public static LungeWait Start(ILunge action, SceneObject? root, float seconds, bool exitOnCollision, bool followSpeed)
+    {
+        var body = Rent();
+        body._action = action;
+        body._root = root;
+        body._countdown.Begin(action, root, seconds, exitOnCollision, followSpeed);
+        return body;
+    }
+
+    protected override bool Step(out object? wait)
+    {
+        wait = null;
+        return _countdown.Tick(_action!, _root);
     }
 
     protected override void Clear()

@@ -185,8 +185,10 @@ public sealed class MoveForwardAction : LungeAction<MoveForwardActionParameters>
             var motor = unit.Exists() ? unit!.Motor : null;
             if (_moved < action.Parameters.MovementDistance && !action.HasCollided && step > 0f && float.IsFinite(step) && motor is not null)
             {
-                motor.ForceMove(unit!.Transform.Forward * _speed);
-                _moved += step * action.Owner.Runtime.Time.DeltaTime;
+                float dt = action.Owner.Runtime.Time.DeltaTime;
+                float velocity = LungeChecks.LastStep(_speed, action.Parameters.MovementDistance - _moved, dt);
+                motor.ForceMove(unit!.Transform.Forward * velocity);
+                _moved += MathF.Abs(velocity) * dt;
                 return true;
             }
 
