@@ -21,7 +21,7 @@ public sealed class LockMovementActionParameters : IActionParameters
 public sealed class LockMovementAction : ActionComponent<LockMovementActionParameters>
 {
     [NotCopied]
-    private UnitManager? _mUnitManager;
+    private UnitManager? _unitManager;
 
     public override IReadOnlyList<IAction> NestedActions => NoActions;
 
@@ -30,7 +30,7 @@ public sealed class LockMovementAction : ActionComponent<LockMovementActionParam
 
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
-        var motor = UnitLookup.Cached(ref _mUnitManager, root)?.Motor;
+        var motor = UnitLookup.Cached(ref _unitManager, root)?.Motor;
         if (motor.Exists())
         {
             motor!.SetMovementEnabled(!Parameters.LockMovement);
@@ -44,7 +44,7 @@ public sealed class LockMovementAction : ActionComponent<LockMovementActionParam
     /// <summary>Gives the unit this action served its movement and turning back.</summary>
     public override void Terminate()
     {
-        var motor = _mUnitManager.Exists() ? _mUnitManager!.Motor : null;
+        var motor = _unitManager.Exists() ? _unitManager!.Motor : null;
         if (motor.Exists())
         {
             motor!.SetMovementEnabled(true);
