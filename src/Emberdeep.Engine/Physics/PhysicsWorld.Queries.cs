@@ -265,6 +265,9 @@ public sealed partial class PhysicsWorld
         JVector d = unit;
         bool bounded = float.IsFinite(maxDistance);
         JVector end = origin + (unit * (bounded ? maxDistance : 0f));
+
+        // The segment test takes the segment's start and its extent (end minus start), not its two ends.
+        JVector span = end - o;
         if (bounded)
         {
             var box = new JBoundingBox(JVector.Min(o, end), JVector.Max(o, end));
@@ -287,7 +290,7 @@ public sealed partial class PhysicsWorld
             if (bounded)
             {
                 var bounds = shape.WorldBoundingBox;
-                if (!bounds.SegmentIntersect(in o, in end))
+                if (!bounds.SegmentIntersect(in o, in span))
                 {
                     continue;
                 }
