@@ -20,6 +20,18 @@ public class UnitWeapon : UnitBehaviour
     /// <summary>The stun modifier this component added last, or null.</summary>
     public StatModifier? LastModifier => _lastModifier;
 
+    // TODO(#8): forward both to the weapon in hand once it runs its start and finish actions.
+
+    /// <summary>A swing starts: the weapon in hand shows its swing effects (trails, glows).</summary>
+    public virtual void OnStartAttack()
+    {
+    }
+
+    /// <summary>The swing is over: the weapon in hand ends its swing effects.</summary>
+    public virtual void OnFinishAttack()
+    {
+    }
+
     /// <summary>
     /// Replaces the stun modifier this component added before by a Set of the weapon type's configured stun
     /// damage, so the unit's stun damage is its weapon's whatever its base value.
