@@ -85,12 +85,12 @@ public readonly struct TelegraphMarker
                         return false;
                     }
 
-                    float cos = Vector3.Dot(local, Forward) / distance;
-                    if (cos >= MathF.Cos(HalfAngle) && distance <= Reach)
+                    if (Vector3.Dot(local, Forward) / distance >= MathF.Cos(HalfAngle))
                     {
                         return true;
                     }
 
+                    // Outside the fan's angle the nearest covered point lies on one of its straight sides.
                     return margin > 0f && (DistanceToEdge(local, HalfAngle) <= margin || DistanceToEdge(local, -HalfAngle) <= margin);
                 }
         }
@@ -204,7 +204,8 @@ public static class TelegraphMarkers
             return new TelegraphMarker(TelegraphShape.Circle, marker.Transform.Position, Vector3.UnitZ, 0f, 0f, 0f, secondsLeft);
         }
 
-        var drawn = sprite.ToGroundSprite();
-        return new TelegraphMarker(TelegraphShape.Circle, drawn.Position, Vector3.UnitZ, drawn.Radius, 0f, 0f, secondsLeft);
+        var spriteScale = sprite.Transform.LossyScale;
+        float radius = sprite.Radius * MathF.Max(MathF.Abs(spriteScale.X), MathF.Abs(spriteScale.Z));
+        return new TelegraphMarker(TelegraphShape.Circle, sprite.Transform.Position, Vector3.UnitZ, radius, 0f, 0f, secondsLeft);
     }
 }
