@@ -39,7 +39,7 @@ public static class EffectTemplates
     private static readonly DamageType[] s_sparkTypes = [DamageType.Physical, DamageType.Fire, DamageType.Cold, DamageType.Lightning, DamageType.Poison];
 
     /// <summary>Red-orange, bright enough on every dungeon's floor.</summary>
-    public static Vector4 DangerColor => new(1f, 0.3f, 0.08f, 0.9f);
+    public static Vector4 DangerColor => new(1f, 0.24f, 0.06f, 0.95f);
 
     /// <summary>The jolt of a heavy blow or a slam.</summary>
     public static CameraShakeTemplate HeavyHitShake { get; } = new("Heavy hit", new Vector3(0.28f, 0.28f, 0.1f), new Vector3(0.8f, 0.8f, 1.5f), 28f, 0.35f);
@@ -64,7 +64,7 @@ public static class EffectTemplates
         catalogue.RegisterTemplate(SwingTrailPath, SwingTrail);
         catalogue.RegisterTemplate(DustPuffPath, DustPuff);
         catalogue.RegisterTemplate(HealGlowPath, HealGlow);
-        catalogue.RegisterTemplate(DangerCirclePath, DangerCircle);
+        catalogue.RegisterTemplate(DangerCirclePath, () => DangerShape("Danger Circle", TelegraphOutline.Circle, 0f));
         catalogue.RegisterTemplate(DangerConePath, () => DangerShape("Danger Cone", TelegraphOutline.Cone, DangerConeAngle));
         catalogue.RegisterTemplate(DangerLinePath, () => DangerShape("Danger Line", TelegraphOutline.Line, 1f));
     }
@@ -89,7 +89,7 @@ public static class EffectTemplates
         var p = draw.Parameters;
         p.Sprite = Marker(markerPath);
         p.FixedPosition = true;
-        p.StartAlpha = 0.35f;
+        p.StartAlpha = 0.5f;
         p.EndAlpha = 1f;
         p.FadeDuration = windUpSeconds;
         p.MaskDuration = windUpSeconds;
@@ -169,35 +169,21 @@ public static class EffectTemplates
     {
         var root = new SceneObject("Heal Glow");
         root.AddComponent<PoolableParticleSystem>();
-        var motes = Burst(root, "Motes", BlendMode.Additive, count: 10, lifetime: 0.9f, speed: 1.3f, size: 0.13f, endSize: 0.05f);
-        motes.Duration = 0.5f;
-        motes.RatePerSecond = 28f;
-        motes.MaxParticles = 48;
+        var motes = Burst(root, "Motes", BlendMode.Additive, count: 14, lifetime: 0.9f, speed: 1.5f, size: 0.18f, endSize: 0.06f);
+        motes.Duration = 0.6f;
+        motes.RatePerSecond = 36f;
+        motes.MaxParticles = 64;
         motes.Direction = Vector3.UnitY;
-        motes.SpreadDegrees = 12f;
-        motes.ShapeRadius = 0.55f;
-        motes.StartColor = new Vector4(0.6f, 1f, 0.55f, 0.95f);
+        motes.SpreadDegrees = 14f;
+        motes.ShapeRadius = 0.6f;
+        motes.StartColor = new Vector4(0.65f, 1f, 0.55f, 1f);
         motes.EndColor = new Vector4(0.3f, 1f, 0.45f, 0f);
         motes.Drag = 0.6f;
 
-        var glow = Burst(root, "Glow", BlendMode.Additive, count: 2, lifetime: 0.7f, speed: 0.15f, size: 1.2f, endSize: 1.7f);
-        glow.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        glow.StartColor = new Vector4(0.45f, 1f, 0.5f, 0.35f);
+        var glow = Burst(root, "Glow", BlendMode.Additive, count: 3, lifetime: 0.8f, speed: 0.15f, size: 1.5f, endSize: 2.1f);
+        glow.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
+        glow.StartColor = new Vector4(0.45f, 1f, 0.5f, 0.45f);
         glow.EndColor = new Vector4(0.3f, 0.9f, 0.4f, 0f);
-        return root;
-    }
-
-    private static SceneObject DangerCircle()
-    {
-        var root = new SceneObject("Danger Circle");
-        var sprite = root.AddComponent<WorldSprite>();
-        sprite.Shape = SpriteShape.Telegraph;
-        sprite.Radius = 1f;
-        sprite.Color = DangerColor;
-        sprite.Thickness = 0.09f;
-        sprite.Blend = BlendMode.Alpha;
-        sprite.HeightOffset = GroundTelegraph.Lift;
-        Danger(root);
         return root;
     }
 
@@ -213,7 +199,7 @@ public static class EffectTemplates
     {
         var marker = root.AddComponent<PooleableSprite>();
         marker.IsDanger = true;
-        marker.StartAlpha = 0.35f;
+        marker.StartAlpha = 0.5f;
         marker.FadeDuration = TelegraphSeconds;
         marker.MaskDuration = TelegraphSeconds;
         marker.PostDuration = 0.12f;

@@ -192,6 +192,11 @@ public static class TelegraphMarkers
                 forward = Vector3.UnitZ;
             }
 
+            if (shape.Outline == TelegraphOutline.Circle)
+            {
+                return new TelegraphMarker(TelegraphShape.Circle, transform.Position, forward, shape.Length * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 0f, 0f, secondsLeft);
+            }
+
             float reach = shape.Length * MathF.Abs(scale.Z);
             return shape.Outline == TelegraphOutline.Cone
                 ? new TelegraphMarker(TelegraphShape.Cone, transform.Position, forward, reach, 0f, shape.HalfAngle, secondsLeft)

@@ -78,8 +78,10 @@ public sealed class EffectTemplateTests : IDisposable
             // The core reaches half-way out from the apex or near end.
             var core = shape.Core!.Transform.LocalScale;
             Assert.Equal(0.5f, shape.Outline == TelegraphOutline.Cone ? core.X : core.Z, 2);
-            Assert.Equal(new Vector3(1f, 0.3f, 0.08f), new Vector3(shape.Color.X, shape.Color.Y, shape.Color.Z));
         }
+
+        var color = drawn.Shape?.Color ?? drawn.Sprite!.Color;
+        Assert.Equal(EffectTemplates.DangerColor, color);
 
         _fx.StepTo(1);
         Assert.False(drawn.IsActive);
