@@ -3,8 +3,8 @@ using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Presentation.Effects;
-using Emberdeep.Game.Presentation.Feedback;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Actions.Presentation;
@@ -98,7 +98,10 @@ public static class EffectTemplates
         return draw;
     }
 
-    /// <summary>Sparks flying along the object's forward axis and a short flash, in the damage type's colour.</summary>
+    /// <summary>
+    /// Sparks flying along the object's forward axis and a short flash, in the damage type's colour of the
+    /// colour configuration; physical blows strike warm metal sparks.
+    /// </summary>
     private static SceneObject HitSparks(DamageType type)
     {
         var root = new SceneObject("Hit Sparks " + type);
@@ -222,7 +225,7 @@ public static class EffectTemplates
     }
 
     private static Vector4 SparkColor(DamageType type)
-        => type == DamageType.Physical ? new Vector4(1f, 0.82f, 0.5f, 1f) : DamageNumbers.ColorOf(type);
+        => type == DamageType.Physical ? new Vector4(1f, 0.82f, 0.5f, 1f) : ColorConfig.Instance.GetDamageTypeColor(type);
 
     private static Vector4 Brighter(Vector4 color, float towardsWhite)
         => new(color.X + ((1f - color.X) * towardsWhite), color.Y + ((1f - color.Y) * towardsWhite), color.Z + ((1f - color.Z) * towardsWhite), color.W);

@@ -4,6 +4,7 @@ using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
 using Emberdeep.Game.Actions.Presentation;
+using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Presentation.Effects;
 using Emberdeep.Game.Units;
@@ -15,7 +16,12 @@ public sealed class EffectTemplateTests : IDisposable
 {
     private readonly ActionFixture _fx = new();
 
-    public EffectTemplateTests() => EffectTemplates.Register(_fx.Host.Runtime);
+    public EffectTemplateTests()
+    {
+        // The sparks take their colours from the colour configuration.
+        GameContent.Install(_fx.Host.Runtime);
+        EffectTemplates.Register(_fx.Host.Runtime);
+    }
 
     public void Dispose() => _fx.Dispose();
 

@@ -134,8 +134,7 @@ public sealed class TimedActionTests : IDisposable
     [InlineData(0.5f, 0.25f, 0.5f)]
     public void The_weapons_swing_effects_last_their_duration_divided_by_the_attack_speed(float attackSpeed, float duration, float expected)
     {
-        var (unit, speed) = Unit(attackSpeed, obj => obj.AddComponent<RecordingWeapon>());
-        var weapon = (RecordingWeapon)unit.Weapon!;
+        var (unit, speed, starts, finishes) = UnitWithWeapon(attackSpeed);
         var fx = ActionGraph.Add<TriggerWeaponFXAction>(unit.Owner);
         fx.Parameters.Duration = duration;
         _fx.Host.Step();
@@ -145,15 +144,15 @@ public sealed class TimedActionTests : IDisposable
         speed.Value = attackSpeed * 4f;
         _fx.StepTo(start + 2);
 
-        Assert.Equal([0f], weapon.Starts.Select(t => t - start));
-        Assert.Equal(expected, Assert.Single(weapon.Finishes) - start, 4);
+        Assert.Equal(0f, Assert.Single(starts.Calls).At - start);
+        Assert.Equal(expected, Assert.Single(finishes.Calls).At - start, 4);
+        Assert.Same(unit.Weapon!.WeaponInstance!.Owner, finishes.Calls[0].Root);
     }
 
     [Fact]
     public void A_swing_cancelled_halfway_ends_its_effects_at_once_and_only_once()
     {
-        var (unit, _) = Unit(1f, obj => obj.AddComponent<RecordingWeapon>());
-        var weapon = (RecordingWeapon)unit.Weapon!;
+        var (unit, _, _, finishes) = UnitWithWeapon(1f);
         var fx = ActionGraph.Add<TriggerWeaponFXAction>(unit.Owner);
         fx.Trigger(unit.Owner, unit.Owner, unit.Owner);
         _fx.StepTo(0.25);
@@ -162,18 +161,19 @@ public sealed class TimedActionTests : IDisposable
         _fx.StepTo(1);
         fx.Terminate();
 
-        Assert.Equal(0.25f, Assert.Single(weapon.Finishes), 4);
+        Assert.Equal(0.25f, Assert.Single(finishes.Calls).At, 4);
     }
 
-    /// <summary>A unit's weapon slot that notes when swings start and finish.</summary>
-    private sealed class RecordingWeapon : UnitWeapon
+    /// <summary>A unit holding a weapon whose swing start and end actions note when they run.</summary>
+    private static (UnitManager Unit, StatModifier Speed, Probe Starts, Probe Finishes) UnitWithWeapon(float attackSpeed)
     {
-        public List<float> Starts { get; } = new();
-
-        public List<float> Finishes { get; } = new();
-
-        public override void OnStartAttack() => Starts.Add(Owner.Runtime.Time.Time);
-
-        public override void OnFinishAttack() => Finishes.Add(Owner.Runtime.Time.Time);
+        var (unit, speed) = Unit(attackSpeed, obj => obj.AddComponent<UnitWeapon>());
+        var weapon = new SceneObject("Sword", unit.Transform).AddComponent<Weapon>();
+        var starts = ActionGraph.Add(weapon.Owner, new Probe(), "start");
+        var finishes = ActionGraph.Add(weapon.Owner, new Probe(), "finish");
+        weapon.OnStartAttackActions = [starts];
+        weapon.OnFinishAttackActions = [finishes];
+        unit.Weapon!.SetWeapon(weapon);
+        return (unit, speed, starts, finishes);
     }
 }
