@@ -118,6 +118,14 @@ public sealed class GroundTelegraph : Component
         }
     }
 
+    /// <summary>Opacity and fill together, as a marker's draw sets them every frame.</summary>
+    public void SetLook(float alpha, float fill)
+    {
+        _alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 0f;
+        _fill = float.IsFinite(fill) ? Math.Clamp(fill, 0f, 1f) : 0f;
+        Apply();
+    }
+
     /// <summary>Half the opening of a cone, radians.</summary>
     public float HalfAngle => Math.Clamp(AngleDegrees, 1f, 359f) * 0.5f * MathUtil.Deg2Rad;
 

@@ -341,11 +341,7 @@ public class PooleableSprite : PoolableComponent
             _sprite.Fill = Fill;
         }
 
-        if (_shape is not null)
-        {
-            _shape.Alpha = Alpha;
-            _shape.Fill = Fill;
-        }
+        _shape?.SetLook(Alpha, Fill);
     }
 }
 
