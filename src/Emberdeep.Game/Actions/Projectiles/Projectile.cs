@@ -13,12 +13,12 @@ namespace Emberdeep.Game.Actions.Projectiles;
 /// first target, and ends after flying its distance. Ending runs its on-destroy actions, waits for them and
 /// gives the projectile back to its pool.
 /// <para>
-/// The projectile moves itself, in its physics step, by its velocity. Before each move it sweeps its sphere
-/// (its collider's size) along the stretch it is about to fly, together with whatever moved it since the last
-/// step (an orbit ring), so a fast projectile cannot pass through a thin target between two steps. A contact
-/// counts once per touch: an object still touched at the next step is not hit again, one touched again after
-/// leaving is. Solid colliders only; trigger volumes are never hit. Its own collider is a trigger that lets
-/// others find it and that contact ignores apply to.
+/// The projectile moves itself, in its physics step, by its velocity. Before each move it sweeps a sphere of
+/// <see cref="ContactRadius"/> along the stretch it is about to fly, together with whatever moved it since the
+/// last step (an orbit ring), so a fast projectile cannot pass through a thin target between two steps. A
+/// contact counts once per touch: an object still touched at the next step is not hit again, one touched again
+/// after leaving is. Solid colliders only; trigger volumes are never hit. A projectile needs no collider of its
+/// own; one on its object (for others to find it) is never a contact, and contact ignores apply to it too.
 /// </para>
 /// <para>
 /// Extra data of its actions: [0] the projectile's position at the contact (or where it ended), [1] the
@@ -27,8 +27,6 @@ namespace Emberdeep.Game.Actions.Projectiles;
 /// </summary>
 public class Projectile : PoolableComponent
 {
-    /// <summary>Sphere radius of a projectile without a collider to measure.</summary>
-    public const float DefaultContactRadius = 0.1f;
 
     // Below this a step is not a movement: no direction can be read from it.
     private const float MinimumStep = 1e-5f;
@@ -44,6 +42,9 @@ public class Projectile : PoolableComponent
 
     /// <summary>Layers whose contact ends the projectile without its on-hit actions; replaced only by the long launch form.</summary>
     public int DestroyMask;
+
+    /// <summary>Radius of the sphere swept for contacts, before the object's scale.</summary>
+    public float ContactRadius = 0.1f;
 
     // Scratch and pair lists: copies of the (empty) template lists, so every copy has its own.
     private readonly List<RaycastHit> _hits = new(8);
@@ -91,7 +92,7 @@ public class Projectile : PoolableComponent
     [NotCopied]
     private float _traveledDistance;
 
-    private float _contactRadius = DefaultContactRadius;
+    private float _sweepRadius;
 
     [NotCopied]
     private bool _destroying;
@@ -137,8 +138,8 @@ public class Projectile : PoolableComponent
     /// <summary>Unit direction of the last movement (from its velocity or from whatever carried it); zero before any.</summary>
     public Vector3 FlightDirection => _flightDirection;
 
-    /// <summary>Radius of the sphere swept for contacts, measured from the collider at launch.</summary>
-    public float ContactRadius => _contactRadius;
+    /// <summary>Radius of the sphere swept for contacts in this flight: <see cref="ContactRadius"/> at the object's scale at launch.</summary>
+    public float SweepRadius => _sweepRadius;
 
     /// <summary>Colliders this projectile passes through until it goes back to its pool.</summary>
     public int IgnoredCount => _ignored.Count;
@@ -177,7 +178,8 @@ public class Projectile : PoolableComponent
         _touching.Clear();
         _touchingNext.Clear();
         _endingActions.Clear();
-        _contactRadius = MeasureContactRadius();
+        var scale = Vector3.Abs(Transform.LossyScale);
+        _sweepRadius = MathF.Max(ContactRadius, 0f) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         _inFlight = true;
     }
 
@@ -427,7 +429,7 @@ public class Projectile : PoolableComponent
         next.Clear();
         if (mask != 0)
         {
-            PhysicsWorld.For(Runtime).SphereCastAll(start, _contactRadius, direction, length, mask, _hits, QueryTriggerInteraction.Ignore);
+            PhysicsWorld.For(Runtime).SphereCastAll(start, _sweepRadius, direction, length, mask, _hits, QueryTriggerInteraction.Ignore);
             for (int i = 0; i < _hits.Count; i++)
             {
                 var other = _hits[i].Collider;
@@ -459,21 +461,6 @@ public class Projectile : PoolableComponent
     // The projectile's own collider, and anything it carries (a weapon copy), is never a contact.
     private bool IsOwn(Collider other)
         => ReferenceEquals(other, _collider) || other.Transform.IsChildOf(Transform);
-
-    private float MeasureContactRadius()
-    {
-        var scale = Vector3.Abs(Transform.LossyScale);
-        float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        return _collider switch
-        {
-            SphereCollider sphere when sphere.IsAlive => sphere.Radius * largest,
-            CapsuleCollider capsule when capsule.IsAlive => capsule.Radius * largest,
-            Collider other when other.IsAlive => MinimumOf(other.Bounds.Extents),
-            _ => DefaultContactRadius,
-        };
-    }
-
-    private static float MinimumOf(Vector3 v) => MathF.Min(v.X, MathF.Min(v.Y, v.Z));
 
     private void ClearIgnores()
     {

@@ -10,8 +10,9 @@ namespace Emberdeep.Game.Actions.Projectiles;
 
 /// <summary>
 /// The projectile templates and the orbit ring, built in code and registered in the asset catalogue under
-/// their paths. Each projectile is a pooled object on the "Projectiles" layer: a trigger sphere the size of its
-/// contacts, a look that glows in its element's colour and a trail. All of them end on walls and obstacles. A built template is inactive; the pools copy it.
+/// their paths. Each projectile is a pooled object on the "Projectiles" layer with the radius of its contacts,
+/// a look that glows in its element's colour and a trail. They carry no collider: they find what they touch by
+/// sweeping, and a collider would cost a new physics shape at every reuse from the pool. All of them end on walls and obstacles. A built template is inactive; the pools copy it.
 /// </summary>
 public static class ProjectileTemplates
 {
@@ -201,12 +202,11 @@ public static class ProjectileTemplates
         return obj;
     }
 
-    /// <summary>The parts every projectile shares: layer, trigger sphere, look, the projectile and its environment mask.</summary>
+    /// <summary>The parts every projectile shares: layer, contact radius, look, the projectile and its environment mask.</summary>
     private static T Shell<T>(string name, float radius, Mesh? mesh, Material? material)
         where T : Projectile, new()
     {
         var obj = new SceneObject(name) { Layer = Layers.Projectiles };
-        obj.AddComponent(new SphereCollider { Radius = radius, IsTrigger = true });
         if (mesh is not null)
         {
             var look = new SceneObject(LookName, obj.Transform) { Layer = Layers.Projectiles };
@@ -214,6 +214,7 @@ public static class ProjectileTemplates
         }
 
         var projectile = obj.AddComponent(new T());
+        projectile.ContactRadius = radius;
         projectile.DestroyMask = EnvironmentMask;
         return projectile;
     }

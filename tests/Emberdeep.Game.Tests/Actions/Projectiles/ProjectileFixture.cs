@@ -42,15 +42,22 @@ internal sealed class ProjectileFixture : IDisposable
 
     public AssetCatalogue Catalogue => Host.Runtime.Service<AssetCatalogue>();
 
-    /// <summary>A projectile template of kind <typeparamref name="T"/> built through the catalogue, as the game's are.</summary>
-    public T Template<T>(string path = "Test/Projectile", float radius = 0.2f, Action<T>? setup = null)
+    /// <summary>
+    /// A projectile template of kind <typeparamref name="T"/> built through the catalogue, as the game's are; with
+    /// <paramref name="collider"/> it also carries a trigger sphere of its size.
+    /// </summary>
+    public T Template<T>(string path = "Test/Projectile", float radius = 0.2f, Action<T>? setup = null, bool collider = false)
         where T : Projectile, new()
     {
         Catalogue.RegisterTemplate(path, () =>
         {
             var obj = new SceneObject(path) { Layer = Layers.Projectiles };
-            obj.AddComponent(new SphereCollider { Radius = radius, IsTrigger = true });
-            var projectile = obj.AddComponent(new T());
+            if (collider)
+            {
+                obj.AddComponent(new SphereCollider { Radius = radius, IsTrigger = true });
+            }
+
+            var projectile = obj.AddComponent(new T { ContactRadius = radius });
             setup?.Invoke(projectile);
             return obj;
         });

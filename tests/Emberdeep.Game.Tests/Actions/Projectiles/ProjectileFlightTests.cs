@@ -140,14 +140,16 @@ public class ProjectileFlightTests
         Assert.Contains(Assert.Single(probe.Calls).Target, new[] { first, second });
     }
 
-    [Fact]
-    public void Going_back_to_the_pool_clears_what_it_ignored_and_what_it_touched()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Going_back_to_the_pool_clears_what_it_ignored_and_what_it_touched(bool withCollider)
     {
         using var f = new ProjectileFixture();
         var block = f.Box("block", Start, new Vector3(2f, 2f, 2f));
         var collider = block.GetComponent<Collider>()!;
         var probe = f.Probe();
-        var template = f.Template<Projectile>();
+        var template = f.Template<Projectile>(collider: withCollider);
 
         // Ends inside the block it touched.
         var projectile = f.Fire(template, Start, Vector3.UnitZ, 1f, 0.1f, Enemies, destroyOnCollision: false, onHit: [probe]);
@@ -161,8 +163,12 @@ public class ProjectileFlightTests
         f.StepUntilPooled(again);
         Assert.Single(probe.Calls);
         Assert.Equal(0, again.IgnoredCount);
-        Assert.False(PhysicsWorld.For(f.Host.Runtime).GetIgnoreCollision(again.GetComponent<Collider>()!, collider));
         Assert.False(again.Triggered);
+        if (withCollider)
+        {
+            Assert.False(PhysicsWorld.For(f.Host.Runtime).GetIgnoreCollision(again.GetComponent<Collider>()!, collider));
+        }
+
 
         var third = f.Fire(template, Start, Vector3.UnitZ, 1f, 0.1f, Enemies, destroyOnCollision: false, onHit: [probe]);
         Assert.Same(projectile, third);
