@@ -130,3 +130,20 @@ internal sealed class Near(float tolerance) : IEqualityComparer<Vector3>
 
     public int GetHashCode(Vector3 v) => 0;
 }
+
+/// <summary>What every copy of a <see cref="Tally"/> saw: shared, so copies made by a lasting projectile write to it too.</summary>
+[SharedAsset]
+internal sealed class TallyBook
+{
+    public List<SceneObject?> Targets { get; } = new();
+}
+
+/// <summary>An on-hit action that writes each target into its book.</summary>
+internal sealed class Tally : ActionComponent
+{
+    public TallyBook Book = new();
+
+    public override IReadOnlyList<IAction> NestedActions => NoActions;
+
+    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData) => Book.Targets.Add(target);
+}
