@@ -74,6 +74,43 @@ public class LauncherTests
         }
     }
 
+    [Theory]
+    [InlineData("fan without width", "Angle")]
+    [InlineData("launcher without template", "ProjectileTemplate")]
+    [InlineData("orbit without ring", "ManagerTemplate")]
+    [InlineData("lasting shot with no speed", "Speed")]
+    public void Checking_a_graph_names_the_launcher_field_content_got_wrong(string fault, string field)
+    {
+        using var f = new ProjectileFixture();
+        var template = f.Template<Projectile>();
+        var skill = new SceneObject("skill");
+        var holder = new SceneObject("hand", skill.Transform);
+        switch (fault)
+        {
+            case "fan without width":
+                var cone = holder.AddComponent<ConeProjectileAction>();
+                cone.Parameters.ProjectileTemplate = template;
+                cone.Parameters.Angle = 0f;
+                break;
+            case "launcher without template":
+                holder.AddComponent<ProjectileAction>();
+                break;
+            case "orbit without ring":
+                holder.AddComponent<CircularProjectilesAction>().Parameters.ProjectileTemplate = template;
+                break;
+            default:
+                var special = holder.AddComponent<SpecialProjectileAction>();
+                special.Parameters.ProjectileTemplate = template;
+                special.Parameters.Speed = float.NaN;
+                break;
+        }
+
+        var error = Assert.Throws<ContentException>(() => ProjectileGraph.Validate(skill, "Skills/Test"));
+
+        Assert.Equal("Skills/Test", error.File);
+        Assert.Equal("skill/hand." + field, error.Field);
+    }
+
     public static TheoryData<string, bool, bool, Vector3> LaunchPoints => new()
     {
         { "from its origin, offset", true, true, new Vector3(5f, 1f, 1f) },
