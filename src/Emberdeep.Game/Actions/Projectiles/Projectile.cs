@@ -27,7 +27,6 @@ namespace Emberdeep.Game.Actions.Projectiles;
 /// </summary>
 public class Projectile : PoolableComponent
 {
-
     // Below this a step is not a movement: no direction can be read from it.
     private const float MinimumStep = 1e-5f;
 
@@ -220,6 +219,7 @@ public class Projectile : PoolableComponent
         }
     }
 
+    /// <summary>Given back: forgets the flight, what it touched and what it ignored, clears the trail, then deactivates as any pooled object.</summary>
     public override void OnPoolDeactivate()
     {
         _inFlight = false;
