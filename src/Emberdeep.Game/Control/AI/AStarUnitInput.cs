@@ -86,6 +86,9 @@ public class AStarUnitInput : UnitInput
     /// <summary>Index of the waypoint being walked to.</summary>
     public int CurrentWaypoint { get; private set; }
 
+    /// <summary>Game time of the last path request; minus infinity before the first.</summary>
+    public float LastRepathTime => _lastRepath;
+
     /// <summary>Whether the unit has a path to follow, found or failed; false before the first answer and after arriving.</summary>
     public bool HasPath => _path is not null || _pathFailed;
 
