@@ -203,8 +203,9 @@ public class AStarUnitInput : UnitInput
     {
         if (_targeting.Exists() && _targeting!.Enabled)
         {
-            // A change reaches OnTargetChanged.
-            _targeting.GetTarget();
+            // The answer is taken as well as the change event: the event only fires on a change, and a unit
+            // reused from its pool has forgotten a target its targeting component still holds.
+            OnTargetChanged(_targeting.GetTarget());
         }
     }
 
