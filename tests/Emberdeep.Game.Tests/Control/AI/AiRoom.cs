@@ -110,6 +110,22 @@ internal sealed class AiRoom : IDisposable
         });
     }
 
+    /// <summary>A unit that only stands there to be chased: an enemy without any input.</summary>
+    public UnitManager Dummy(Vector3 at) => Unit("dummy", at, Layers.Enemies, false, 1f, obj => obj.Tag = "Enemy");
+
+    /// <summary>A level that is not started by itself; broadcasting its start is up to the test.</summary>
+    public static Level Level()
+    {
+        var obj = new SceneObject("level");
+        obj.SetActive(false);
+        var level = obj.AddComponent<DungeonLevel>();
+        level.StartOnLoad = false;
+        obj.SetActive(true);
+        return level;
+    }
+
+    public static DungeonArea Area() => new SceneObject("area").AddComponent<DungeonArea>();
+
     /// <summary>An ally with its state machine (not yet bound) and a targeting stand-in the test points at enemies.</summary>
     public UnitManager Ally(Vector3 at, Action<UnitInputAllyAI>? configure = null, bool moves = false, bool behaviour = false)
     {
