@@ -14,7 +14,7 @@ namespace Emberdeep.Game.Control.AI;
 /// The hero's formation: slots around the hero (in its own frame) that allies claim, each ally placed at a free
 /// point near its slot and bound to the hero. Every <see cref="CheckPositionInterval"/> seconds an ally farther
 /// than <see cref="MaxDistance"/> from its slot is put back near it, and at the start of every level all of them
-/// are. The first level of a run (not the tutorial) brings <see cref="StartingAlly"/> along.
+/// are. The first level of a run past the tutorial brings <see cref="StartingAlly"/> along.
 /// <para>
 /// A slot is taken while its ally is alive and active; it is free again once the ally dies, goes back to its pool,
 /// is destroyed or is released. A revived ally takes its slot back, or another free one, or keeps following on its
@@ -51,7 +51,7 @@ public class AllyManager : UnitBehaviour
     private bool _listening;
 
     [NotCopied]
-    private bool _levelSeen;
+    private bool _startingAllyJoined;
 
     /// <summary>The ally of each slot (in slot order); an entry may be empty, dead or gone, which makes its slot free.</summary>
     public IReadOnlyList<UnitManager?> Followers => EnsureSlots();
@@ -355,14 +355,15 @@ public class AllyManager : UnitBehaviour
             }
         }
 
-        if (_levelSeen)
+        // The hero is made once per run, so this is the run's first floor past the tutorial (which a first run
+        // goes through before its first dungeon).
+        if (_startingAllyJoined || LevelManager.Instance?.IsPlayingTutorial() == true)
         {
             return;
         }
 
-        // The hero is made once per run, so its first level is the run's first floor.
-        _levelSeen = true;
-        if (StartingAlly.Length > 0 && LevelManager.Instance?.IsPlayingTutorial() != true)
+        _startingAllyJoined = true;
+        if (StartingAlly.Length > 0)
         {
             SpawnAlly(StartingAlly);
         }

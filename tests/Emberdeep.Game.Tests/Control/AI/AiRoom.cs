@@ -15,7 +15,7 @@ namespace Emberdeep.Game.Tests.Control.AI;
 /// <summary>
 /// A 40 × 40 room on a headless host with one physics step per frame: a floor (a child of the room object, as
 /// generated floors carry theirs), walls placed by the test, an optional path grid over it, and units built as
-/// the templates build them with recording stand-ins for attack and, for units that should stay where the test
+/// the templates build them with recording stand-ins for attack and animator and, for units that should stay where the test
 /// puts them, for the motor. <see cref="Step"/> lets the path finder answer every request made in a frame before
 /// the next one starts, so path answers always arrive one frame after the request.
 /// </summary>
@@ -183,6 +183,7 @@ internal sealed class AiRoom : IDisposable
             }
 
             obj.AddComponent(new RecordingAttack(log));
+            obj.AddComponent(new RecordingAnimator(log));
             extra(obj);
             var capsule = obj.AddComponent<CapsuleCollider>();
             capsule.Radius = Radius;
