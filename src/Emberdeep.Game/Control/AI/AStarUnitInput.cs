@@ -35,7 +35,6 @@ public class AStarUnitInput : UnitInput
     /// <summary>Height of the line-of-sight ray above the unit's feet.</summary>
     public float CheckTargetOffsetY = 1f;
 
-    [NotCopied]
     private readonly List<ValidSkill> _validSkills = new();
 
     [NotCopied]
@@ -56,10 +55,8 @@ public class AStarUnitInput : UnitInput
     [NotCopied]
     private bool _calcThisFrame;
 
-    [NotCopied]
     private float _lastRepath = float.NegativeInfinity;
 
-    [NotCopied]
     private float _lastAttack = float.NegativeInfinity;
 
     /// <summary>The unit being chased, or null.</summary>

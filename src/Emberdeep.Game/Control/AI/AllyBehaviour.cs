@@ -19,10 +19,8 @@ public sealed class AllyBehaviour : UnitBehaviour
 {
     private const float HealthBarResetDelay = 1f;
 
-    [NotCopied]
     private readonly List<DamageOverTimeController> _dots = new();
 
-    [NotCopied]
     private readonly List<FreezeController> _freezes = new();
 
     [NotCopied]

@@ -38,10 +38,8 @@ public class AllyManager : UnitBehaviour
     /// <summary>The ally template id a run starts with; empty for none.</summary>
     public string StartingAlly = string.Empty;
 
-    [NotCopied]
     private UnitManager?[] _followers = Array.Empty<UnitManager?>();
 
-    [NotCopied]
     private readonly List<UnitInputAllyAI> _members = new();
 
     [NotCopied]

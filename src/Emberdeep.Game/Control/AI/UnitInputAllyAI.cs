@@ -93,16 +93,13 @@ public class UnitInputAllyAI : UnitInput
     [NotCopied]
     private int _currentWaypoint;
 
-    [NotCopied]
     private float _lastRepath = float.NegativeInfinity;
 
     [NotCopied]
     private float _lastSpotTime;
 
-    [NotCopied]
     private float _lastTargetCheck = float.NegativeInfinity;
 
-    [NotCopied]
     private float _lastAttackTime = float.NegativeInfinity;
 
     [NotCopied]

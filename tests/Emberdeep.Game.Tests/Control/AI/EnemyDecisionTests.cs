@@ -242,6 +242,27 @@ public class EnemyDecisionTests
     }
 
     [Fact]
+    public void A_copy_of_an_enemy_decides_like_its_original()
+    {
+        using var room = new AiRoom();
+        room.Hero(Vector3.Zero);
+        var original = room.Enemy(new Vector3(0f, 0f, -1f), ai => ai.MinTimeBetweenAttacks = 0.5f);
+        var attack = AttackOf(original);
+        attack.SkillSlots = 1;
+        attack.UseRandomSkillChances = true;
+        attack.Skills.Add(new ActiveSkill { TriggerDistanceAI = 10f, Chance = 1f });
+        original.Owner.SetActive(false);
+
+        var copy = Engine.Scene.SceneObject.Instantiate(original.Owner);
+        copy.SetActive(true);
+        var enemy = copy.GetComponent<UnitManager>()!;
+        room.Step();
+
+        Assert.Equal("Skill01", EnemyInput(enemy).ActiveInput);
+        Assert.Equal(room.Now, EnemyInput(enemy).LastRepathTime, 3);
+    }
+
+    [Fact]
     public void Steady_decisions_allocate_nothing()
     {
         using var room = new AiRoom();
