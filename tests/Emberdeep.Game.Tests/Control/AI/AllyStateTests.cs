@@ -302,6 +302,35 @@ public class AllyStateTests
     }
 
     [Fact]
+    public void A_jammed_ally_steps_aside_and_then_heads_for_its_spot_again()
+    {
+        using var room = new AiRoom();
+        room.ScanGrid();
+        var hero = room.Hero(new Vector3(0f, 0f, 6f));
+        var ally = BoundAlly(room, hero, Vector3.Zero, configure: ai => ai.RepathRate = 0.5f);
+        var input = AllyInput(ally);
+
+        // A unit stands on the straight way to the spot 3 behind the hero; the ally (its motor a stand-in) does not get by.
+        room.Dummy(new Vector3(0f, 0f, 1.5f));
+        input.Initialize(hero.Transform, new Vector3(0f, 0f, -3f));
+        input.ChangeState(AllyStateKind.FollowLeader);
+        float entered = room.Now;
+        room.Step(2);
+        Assert.True(input.HasPath);
+        Assert.Equal(input.CurrentSpot, input.TargetPosition);
+
+        room.StepTo(entered + 0.6f);
+
+        var side = input.TargetPosition;
+        Assert.NotEqual(input.CurrentSpot, side);
+        Assert.InRange(MathF.Abs(side.X), 0.39f, 1.5f);
+        Assert.True(side.Z <= 0.01f, "side step " + side);
+
+        room.StepTo(room.Now + 0.6f);
+        Assert.Equal(input.CurrentSpot, input.TargetPosition);
+    }
+
+    [Fact]
     public void A_dead_or_unbound_ally_does_nothing()
     {
         using var room = new AiRoom();
