@@ -127,15 +127,7 @@ public static class UnitTemplates
 
         obj.AddComponent<UnitStates>();
 
-        // The hero reads the shared input registry. TODO(#9): the allies' and enemies' AI inputs; until then they stand still.
-        if (role == UnitRole.Hero)
-        {
-            obj.AddComponent<Control.UnitInputButtons>();
-        }
-        else
-        {
-            obj.AddComponent<UnitInput>();
-        }
+        AiLoadout.Add(obj, data, role);
 
         obj.AddComponent<UnitMotor>();
         obj.AddComponent<UnitPhysics>();
