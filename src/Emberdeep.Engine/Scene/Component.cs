@@ -172,8 +172,9 @@ public abstract class Component
 }
 
 /// <summary>
-/// Marks a component or data field that a copy must not carry over (runtime caches, subscriptions);
-/// the copy gets the type's default.
+/// Marks a component or data field that a copy must not carry over (runtime caches, subscriptions).
+/// The copy gets the type's default, except that a field holding an array or a collection gets a new empty
+/// one of the same kind and length, so scratch buffers made by field initialisers exist in every copy.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute

@@ -47,7 +47,9 @@ public static class GameScenes
         FindPalettes(dungeons, GameContent.DungeonsPath, "dungeons", palettes);
         FindPalettes(challenges, GameContent.ChallengesPath, "challenges", palettes);
         UnitTemplates.Register(runtime);
+        AiLoadout.Data(runtime);
         EffectTemplates.Register(runtime);
+        Actions.Projectiles.ProjectileTemplates.Register(runtime);
 
         // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
         AreaPlanList.Load(runtime);

@@ -40,7 +40,7 @@ public class UnitWeapon : UnitBehaviour
     /// animation. A weapon without a combo set leaves the unit's combos, their actions and the radius as they
     /// were. Setting the weapon already held changes nothing.
     /// </summary>
-    public void SetWeapon(Weapon weapon)
+    public virtual void SetWeapon(Weapon weapon)
     {
         ArgumentNullException.ThrowIfNull(weapon);
         if (!weapon.Exists() || ReferenceEquals(weapon, WeaponInstance))

@@ -118,9 +118,14 @@ internal sealed class ProjectileFixture : IDisposable
 }
 
 /// <summary>A unit weapon a test puts in the unit's hand, as equipping will.</summary>
+/// <summary>A hand that holds whatever the test says; weapons appearing under the unit do not take its place.</summary>
 internal sealed class HandWeapon : UnitWeapon
 {
     public void Hold(Weapon? weapon) => WeaponInstance = weapon;
+
+    public override void SetWeapon(Weapon weapon)
+    {
+    }
 }
 
 /// <summary>Compares vectors to a tolerance.</summary>

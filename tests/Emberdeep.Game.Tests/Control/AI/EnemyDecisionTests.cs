@@ -250,7 +250,7 @@ public class EnemyDecisionTests
         var attack = AttackOf(original);
         attack.SkillSlots = 1;
         attack.UseRandomSkillChances = true;
-        attack.Skills.Add(new ActiveSkill { TriggerDistanceAI = 10f, Chance = 1f });
+        attack.SerializedSkills = new[] { new ActiveSkill { TriggerDistanceAI = 10f, Chance = 1f } };
         original.Owner.SetActive(false);
 
         var copy = Engine.Scene.SceneObject.Instantiate(original.Owner);
