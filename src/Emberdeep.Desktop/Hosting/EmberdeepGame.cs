@@ -34,6 +34,8 @@ internal sealed class EmberdeepGame : XnaGame
     private readonly RenderFrame _frame = new();
     private readonly SceneRenderCollector _collector = new();
     private int _framesRun;
+    private string? _shotRequested;
+
     private bool _screenshotTaken;
     private double _fpsTimer;
     private int _fpsFrames;
@@ -109,6 +111,12 @@ internal sealed class EmberdeepGame : XnaGame
             _placeholders?.NextSpawnKind();
         }
 
+        if (Pressed(keyboard, Keys.F12))
+        {
+            _shotRequested = Path.Combine(_session.DataDirectory, "screenshots",
+                "emberdeep-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+        }
+
         _previousKeyboard = keyboard;
         if (_input is not null && !_session.Options.Autoplay)
         {
@@ -143,7 +151,10 @@ internal sealed class EmberdeepGame : XnaGame
     protected override void Draw(GameTime gameTime)
     {
         bool lastFrame = _session.Options.Frames is { } limit && _framesRun >= limit;
-        bool capture = lastFrame && _session.Options.ScreenshotPath is not null && !_screenshotTaken;
+        string? shotPath = lastFrame && !_screenshotTaken ? _session.Options.ScreenshotPath : null;
+        shotPath ??= _shotRequested;
+        _shotRequested = null;
+        bool capture = shotPath is not null;
         RenderTarget2D? target = null;
         if (capture)
         {
@@ -165,13 +176,13 @@ internal sealed class EmberdeepGame : XnaGame
         if (target is not null)
         {
             GraphicsDevice.SetRenderTarget(null);
-            SaveScreenshot(target, _session.Options.ScreenshotPath!);
+            SaveScreenshot(target, shotPath!);
             using var batch = new SpriteBatch(GraphicsDevice);
             batch.Begin();
             batch.Draw(target, Vector2.Zero, Color.White);
             batch.End();
             target.Dispose();
-            _screenshotTaken = true;
+            _screenshotTaken |= lastFrame;
         }
 
         base.Draw(gameTime);
@@ -227,9 +238,7 @@ internal sealed class EmberdeepGame : XnaGame
         try
         {
             string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using var file = File.Create(full);
-            target.SaveAsPng(file, target.Width, target.Height);
+            PngWriter.SaveOpaque(target, full);
             _session.Log.Info("Screenshot saved to " + full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
