@@ -90,7 +90,7 @@ public class UnitTemplateTests
 
     [Theory]
     [MemberData(nameof(Templates))]
-    public void Every_template_is_armed_for_its_side_and_without_a_weapon_never_attacks(string path, UnitRole role)
+    public void Every_template_is_armed_for_its_side(string path, UnitRole role)
     {
         using var host = new HeadlessHost();
         GameContent.Install(host.Runtime);
@@ -102,9 +102,9 @@ public class UnitTemplateTests
         foe.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
         host.Step(30);
 
+        // Every template comes armed: the hero with the weapon in its hand, the others with their kind's combos.
         var attack = Assert.IsType<UnitAttack>(unit.Attacker);
-        Assert.Empty(attack.Combos);
-        Assert.False(attack.Attacking);
+        Assert.NotEmpty(attack.Combos);
         Assert.NotNull(unit.Weapon);
         Assert.Same(unit.GetComponent<UnitSound>(), unit.Sound);
         Assert.NotEmpty(unit.Sound!.DeathSounds);
