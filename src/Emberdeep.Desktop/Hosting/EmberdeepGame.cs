@@ -30,6 +30,8 @@ internal sealed class EmberdeepGame : XnaGame
     private PlaceholderUi? _placeholders;
     private DesktopInput? _input;
     private PointerGestures? _gestures;
+    private JoystickOverlay? _joystickOverlay;
+    private Emberdeep.Game.Control.Joystick? _joystickControl;
     private IAudioOutput? _audio;
     private readonly RenderFrame _frame = new();
     private readonly SceneRenderCollector _collector = new();
@@ -76,6 +78,7 @@ internal sealed class EmberdeepGame : XnaGame
         // The game's joystick control acts on the releases of the mouse-driven stick (taps attack, swipes use a skill).
         _gestures = new PointerGestures { DotsPerInch = _input.Joystick.DotsPerInch };
         _session.Runtime.SetService(_gestures);
+        _joystickOverlay = new JoystickOverlay(GraphicsDevice);
         _audio = DesktopAudio.Create(_session.Log, new SoundBank(), _session.Runtime.Service<AudioSettings>());
         _session.Runtime.SetService(_audio);
         var root = new Panel();
@@ -126,13 +129,15 @@ internal sealed class EmberdeepGame : XnaGame
                 bool stickWasHeld = _input.Joystick.IsPressed;
                 var viewport = GraphicsDevice.Viewport;
                 _input.Update(keyboard, Mouse.GetState(), GamePad.GetState(PlayerIndex.One), viewport, HeroScreenPoint(viewport), (float)gameTime.TotalGameTime.TotalSeconds);
-                ReportStick(stickWasHeld);
+                using var scope = _session.Runtime.MakeCurrent();
+                PointerFeed.Forward(_input, stickWasHeld, _gestures!);
             }
             else
             {
                 // A window in the background must not keep a key held forever.
                 _input.ReleaseAll((float)gameTime.TotalGameTime.TotalSeconds);
-                _gestures?.ReportCancelled();
+                using var scope = _session.Runtime.MakeCurrent();
+                PointerFeed.Cancel(_input, _gestures!);
             }
         }
 
@@ -170,6 +175,7 @@ internal sealed class EmberdeepGame : XnaGame
         }
 
         _renderer!.Draw(_frame);
+        DrawJoystick();
         _ui?.Draw(gameTime);
         _renderer.ResetStates();
 
@@ -203,6 +209,7 @@ internal sealed class EmberdeepGame : XnaGame
         _ui?.Dispose();
         _ui = null;
         _renderer?.Dispose();
+        _joystickOverlay?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();
     }
@@ -220,17 +227,24 @@ internal sealed class EmberdeepGame : XnaGame
         return new NumericsVector2(pixel.X + viewport.X, pixel.Y + viewport.Y);
     }
 
-    private void ReportStick(bool wasHeld)
+    /// <summary>The floating joystick over the world and under the widgets, while the game's control shows it.</summary>
+    private void DrawJoystick()
     {
-        var stick = _input!.Joystick;
-        if (stick.IsPressed)
+        if (_input is null || _joystickOverlay is null)
         {
-            _gestures!.ReportHeld(stick.StartPosition, stick.KnobPosition);
+            return;
         }
-        else if (wasHeld)
+
+        JoystickPose pose;
+        using (_session.Runtime.MakeCurrent())
         {
-            _gestures!.ReportRelease(_input.Gesture);
+            if (!JoystickPose.TryGet(ref _joystickControl, _input.Joystick, out pose))
+            {
+                return;
+            }
         }
+
+        _joystickOverlay.Draw(pose);
     }
 
     private void SaveScreenshot(RenderTarget2D target, string path)

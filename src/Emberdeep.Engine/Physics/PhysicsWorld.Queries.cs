@@ -264,10 +264,8 @@ public sealed partial class PhysicsWorld
         JVector o = origin;
         JVector d = unit;
         bool bounded = float.IsFinite(maxDistance);
-        JVector end = origin + (unit * (bounded ? maxDistance : 0f));
-
-        // The segment test takes the segment's start and its extent (end minus start), not its two ends.
-        JVector span = end - o;
+        JVector span = unit * (bounded ? maxDistance : 0f);
+        JVector end = o + span;
         if (bounded)
         {
             var box = new JBoundingBox(JVector.Min(o, end), JVector.Max(o, end));
@@ -290,6 +288,7 @@ public sealed partial class PhysicsWorld
             if (bounded)
             {
                 var bounds = shape.WorldBoundingBox;
+                // The segment test takes the way from start to end, not the end point.
                 if (!bounds.SegmentIntersect(in o, in span))
                 {
                     continue;

@@ -145,6 +145,7 @@ public static class GameScenes
         ui.Screens.AddRange(s_runScreens);
         new SceneObject("RunScreen").AddComponent<PlaceholderRunScreen>();
         new SceneObject("Joystick").AddComponent<Control.Joystick>();
+        new SceneObject("SwipeArea").AddComponent<Control.DragHandler>();
         HeroCamera.Create();
         new SceneObject("DamageNumbers").AddComponent<Presentation.Feedback.DamageNumbers>();
 
