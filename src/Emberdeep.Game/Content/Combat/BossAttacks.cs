@@ -30,7 +30,7 @@ internal static class BossAttacks
                 break;
 
             case UnitType.GoblinWarchief:
-                b.Combo(1f);
+                b.Combo();
                 b.Melee(b.Attack("Cleave", 3f), m.Quick, "cleaveDamage", 3.2f, angle: 110f, push: 6f, lunge: 0.3f, recovery: 0.2f);
                 b.Skill("Leaping slam", 7f, 7f, 1f, checkTarget: true, cancelable: false, (k, root) =>
                     k.Slam(root, k.Moves.Slam, "slamDamage", 2.6f, 3f, 12f));
@@ -42,7 +42,7 @@ internal static class BossAttacks
                 break;
 
             case UnitType.ThugBoss:
-                b.Combo(1f);
+                b.Combo();
                 b.Melee(b.Attack("Swipe", 2.8f), m.Sweep, "swipeDamage", 3f, angle: 110f, push: 6f, lunge: 0.3f, recovery: 0.2f);
                 b.Skill("Ground slam", 6f, 4f, 1f, checkTarget: false, cancelable: false, (k, root) =>
                     k.Slam(root, k.Moves.Slam, "slamDamage", 3f, 1.8f, 12f));
@@ -71,7 +71,7 @@ internal static class BossAttacks
                 break;
 
             case UnitType.DestroyerMiniBoss:
-                b.Combo(1f);
+                b.Combo();
                 b.Melee(b.Attack("Smash", 2.8f), m.Quick, "smashDamage", 3f, push: 6f, lunge: 0.3f, recovery: 0.2f);
                 b.Skill("Quake", 6f, 4.5f, 1f, checkTarget: false, cancelable: false, (k, root) =>
                     k.Slam(root, k.Moves.Slam, "slamDamage", 3.2f, 1.6f, 14f));
@@ -83,7 +83,7 @@ internal static class BossAttacks
                 break;
 
             case UnitType.Valdrak:
-                b.Combo(1f);
+                b.Combo();
                 b.Melee(b.Attack("Hammer", 3f), m.Quick, "hammerDamage", 3.2f, push: 6f, lunge: 0.3f, recovery: 0.2f);
                 b.Skill("Molten slam", 6f, 4.5f, 1f, checkTarget: false, cancelable: false, (k, root) =>
                 {

@@ -88,7 +88,7 @@ internal static class EnemyAttacks
             case UnitType.Ogre:
             case UnitType.Thug:
             case UnitType.Destroyer:
-                b.Combo(1.2f);
+                b.Combo();
                 b.Melee(b.Attack("Swipe", 2f), m.Sweep, "swipeDamage", 2.4f, angle: 110f, push: 6f, lunge: 0.3f, recovery: 0.2f);
                 b.Slam(b.Attack("Slam", 2f, cancelable: false), m.Slam, "slamDamage", 2f, 1.6f, 10f);
                 break;
@@ -144,7 +144,7 @@ internal static class EnemyAttacks
                 break;
 
             case UnitType.MechanicalGolem:
-                b.Combo(1f);
+                b.Combo();
                 b.Melee(b.Attack("Punch", 2f), m.Quick, "punchDamage", 2.2f, push: 5f, lunge: 0.3f, recovery: 0.15f);
                 b.Melee(b.Attack("Punch back", 2f), m.Sweep, "punchDamage", 2.2f, push: 5f, lunge: 0.2f, recovery: 0.15f);
                 b.Slam(b.Attack("Slam", 2f, cancelable: false), m.Slam, "slamDamage", 2f, 1.5f, 10f);

@@ -60,8 +60,11 @@ internal sealed class KindBuilder
 
     public ActiveSkill[] Skills => _skills.ToArray();
 
-    /// <summary>Starts a new combo; the attacks made next join it.</summary>
-    public void Combo(float resetTime = 0.8f) => _combos.Add(new Combo { ResetTime = resetTime });
+    /// <summary>
+    /// Starts a new combo; the attacks made next join it. Its reset time outlasts the pause the AI leaves between
+    /// attacks, so an enemy goes on through its combo instead of opening with the first attack every time.
+    /// </summary>
+    public void Combo(float resetTime = 4f) => _combos.Add(new Combo { ResetTime = resetTime });
 
     /// <summary>The next attack of the current combo: a parallel action under the holder; what the caller adds to it runs as the attack.</summary>
     public ParallelAction Attack(string name, float range = 1.5f, bool cancelable = true)
@@ -311,5 +314,5 @@ internal sealed class KindBuilder
         return move with { Impact = impact, Length = MathF.Max(move.Length, impact + 0.2f) };
     }
 
-    private static int GameLayersMask(params string[] names) => Core.GameLayers.GetMask(names);
+    private static int GameLayersMask(string first, string? second = null) => second is null ? Core.GameLayers.GetMask([first]) : Core.GameLayers.GetMask([first, second]);
 }
