@@ -25,6 +25,10 @@ namespace Emberdeep.Engine.Navigation;
 /// </summary>
 public sealed class PathFinder : IDisposable
 {
+    // Room in the queues and the free list, made up front. Slots are made as first needed and then kept, so the
+    // pool settles at the most requests ever in flight at once.
+    private const int InitialSlots = 64;
+
     private readonly Runtime _runtime;
     private readonly object _gate = new();
     private readonly Queue<PathJob> _queue = new(InitialSlots);
@@ -39,8 +43,6 @@ public sealed class PathFinder : IDisposable
     private long _workerAllocatedBytes;
     private bool _stopping;
     private volatile bool _disposed;
-
-    private const int InitialSlots = 64;
 
     public PathFinder(Runtime runtime)
     {
