@@ -93,7 +93,7 @@ internal sealed class PlaceholderUi
         if (_run is not null)
         {
             SetText(_level, $"{_run.DungeonName} · {_run.FloorName}   {_run.LevelLabel}");
-            SetText(_debug, $"F6 spawn 5 × {s_spawnable[_spawnKind]}   F7 hit nearby enemies   F8 next kind");
+            SetText(_debug, $"F6 spawn 5 × {s_spawnable[_spawnKind]}   F7 hit nearby enemies   F8 next kind   F9 next weapon");
         }
 
         var loading = LoadingScreen.GetInstance();
@@ -136,6 +136,12 @@ internal sealed class PlaceholderUi
     }
 
     public void NextSpawnKind() => _spawnKind = (_spawnKind + 1) % s_spawnable.Length;
+
+    public void NextHeroWeapon()
+    {
+        using var scope = _runtime.MakeCurrent();
+        DebugCommands.CycleHeroWeapon();
+    }
 
     private static UnitType[] SpawnableKinds()
     {

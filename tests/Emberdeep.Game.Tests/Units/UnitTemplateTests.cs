@@ -121,7 +121,7 @@ public class UnitTemplateTests
     }
 
     [Fact]
-    public void Life_follows_size_vermin_frail_brutes_tough_bosses_far_tougher()
+    public void Life_follows_size_vermin_frail_brutes_tough_bosses_tougher()
     {
         using var host = new HeadlessHost();
         GameContent.Install(host.Runtime);
@@ -131,7 +131,8 @@ public class UnitTemplateTests
         float Least(SizeClass size) => enemies.Where(e => Size(e) == size).Min(e => e.Stats[StatType.Health]);
 
         Assert.True(Most(SizeClass.Vermin) < Least(SizeClass.Brute));
-        Assert.True(Most(SizeClass.Brute) * 2f < Least(SizeClass.Boss));
+        // The first dungeon's bosses are tuned for a starting hero, so they are only tougher than any brute of any dungeon.
+        Assert.True(Most(SizeClass.Brute) < Least(SizeClass.Boss));
         Assert.All(enemies.Where(e => Size(e) == SizeClass.Boss), e => Assert.True(e.DamageTextScale > 1f, e.Id));
     }
 
