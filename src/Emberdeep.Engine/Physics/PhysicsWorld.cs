@@ -262,12 +262,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         RemoveCollider(c, keepIgnores: true);
+        c._spareShape = null;
         AddCollider(c);
     }
 
     internal void ReleaseCollider(Collider c)
     {
         RemoveCollider(c, keepIgnores: false);
+        c._spareShape = null;
         if (c._staticBody is { } body && !_disposed)
         {
             _world.Remove(body);
@@ -289,6 +291,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!_disposed)
         {
             shape.RigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+
+            // Pooled objects leave and return all the time: the same shape goes back in unless it changed meanwhile.
+            c._spareShape = shape;
         }
 
         if (c._attached is { } rb)
@@ -324,12 +329,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         ApplyMass(rb);
     }
 
+    /// <summary>
+    /// The collider's shape placed in its body's frame: the one it had last time when its geometry and scale are
+    /// the same (a geometry setter drops it), else a new one. Either way it gets a new activation, so its old pairs
+    /// end and new ones start.
+    /// </summary>
     private ColliderShape BuildShape(Collider c, Vector3 relativePosition, Quaternion relativeRotation)
     {
         var scale = Vector3.Abs(c.Transform.LossyScale);
-        var primitive = c.CreatePrimitive(scale);
         var offset = relativePosition + Vector3.Transform(c.LocalCentre * scale, relativeRotation);
-        var shape = new ColliderShape(c, primitive, offset, relativeRotation) { ActivationId = ++_nextActivation };
+        var shape = c._spareShape;
+        c._spareShape = null;
+        if (shape is not null && shape.Scale == scale && shape.IsTrigger == c.IsTrigger)
+        {
+            shape.SetPlacement(offset, relativeRotation);
+        }
+        else
+        {
+            shape = new ColliderShape(c, c.CreatePrimitive(scale), scale, offset, relativeRotation);
+        }
+
+        shape.ActivationId = ++_nextActivation;
         c._shape = shape;
         return shape;
     }

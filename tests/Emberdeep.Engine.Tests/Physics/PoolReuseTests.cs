@@ -201,6 +201,194 @@ public sealed class PoolReuseTests : IDisposable
         Assert.Equal(new Vector3(3f, 0.5f, 0f), crate.Transform.Position, new VectorTolerance(0.02f));
     }
 
+    // The collider sits on a child "Part" of the pooled object; each change is made while the object is away.
+    private static readonly Dictionary<string, (Func<SceneObject, Collider> Make, Action<Collider> Change, Vector3 Centre, Vector3 Size)> s_geometryChanges = new()
+    {
+        ["unchanged"] = (Box, c => { }, Vector3.Zero, Vector3.One),
+        ["box size"] = (Box, c => ((BoxCollider)c).Size = new Vector3(3f, 1f, 1f), Vector3.Zero, new Vector3(3f, 1f, 1f)),
+        ["box centre"] = (Box, c => ((BoxCollider)c).Center = new Vector3(1f, 0f, 0f), new Vector3(1f, 0f, 0f), Vector3.One),
+        ["object scale"] = (Box, c => c.Transform.Parent!.LocalScale = new Vector3(2f), Vector3.Zero, new Vector3(2f)),
+        ["part moved"] = (Box, c => c.Transform.LocalPosition = new Vector3(0f, 0f, 2f), new Vector3(0f, 0f, 2f), Vector3.One),
+        ["part turned"] = (Bar, c => c.Transform.LocalRotation = MathUtil.FromYaw(90f), Vector3.Zero, new Vector3(1f, 1f, 3f)),
+        ["sphere radius"] = (part => part.AddComponent<SphereCollider>(), c => ((SphereCollider)c).Radius = 1f, Vector3.Zero, new Vector3(2f)),
+        ["capsule height"] = (part => part.AddComponent<CapsuleCollider>(), c => ((CapsuleCollider)c).Height = 4f, Vector3.Zero, new Vector3(1f, 4f, 1f)),
+    };
+
+    public static TheoryData<string, bool> GeometryRows()
+    {
+        var rows = new TheoryData<string, bool>();
+        foreach (var change in s_geometryChanges.Keys)
+        {
+            rows.Add(change, false);
+            rows.Add(change, true);
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(GeometryRows))]
+    public void A_collider_changed_while_away_comes_back_with_its_new_shape(string change, bool onBody)
+    {
+        var (make, changeWhileAway, centre, size) = s_geometryChanges[change];
+        var thing = new SceneObject("Thing");
+        var part = new SceneObject("Part", thing.Transform);
+        var collider = make(part);
+        if (onBody)
+        {
+            PhysicsFixture.AddBody(thing, kinematic: true, gravity: false);
+        }
+
+        _fx.Host.Step(2);
+        thing.SetActive(false);
+        _fx.Host.Step();
+        changeWhileAway(collider);
+        thing.SetActive(true);
+        _fx.Host.Step();
+
+        // Rays from outside through the expected centre meet the faces where the new shape has them.
+        var world = _fx.World;
+        var half = size / 2f;
+        Assert.True(world.Raycast(centre - new Vector3(10f, 0f, 0f), Vector3.UnitX, out var fromLeft, 20f), change);
+        Assert.True(world.Raycast(centre + new Vector3(10f, 0f, 0f), -Vector3.UnitX, out var fromRight, 20f), change);
+        Assert.True(world.Raycast(centre + new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var fromAbove, 20f), change);
+        Assert.True(world.Raycast(centre - new Vector3(0f, 0f, 10f), Vector3.UnitZ, out var fromFront, 20f), change);
+        Assert.Equal(centre.X - half.X, fromLeft.Point.X, 3);
+        Assert.Equal(centre.X + half.X, fromRight.Point.X, 3);
+        Assert.Equal(centre.Y + half.Y, fromAbove.Point.Y, 3);
+        Assert.Equal(centre.Z - half.Z, fromFront.Point.Z, 3);
+        Assert.Equal(onBody ? thing.GetComponent<Rigidbody>() : null, collider.AttachedRigidbody);
+    }
+
+    public static TheoryData<string, bool, bool> FilterRows()
+    {
+        var rows = new TheoryData<string, bool, bool>();
+        foreach (bool onBody in new[] { false, true })
+        {
+            rows.Add("unchanged", onBody, true);
+            rows.Add("made a trigger", onBody, false);
+            rows.Add("made solid", onBody, true);
+            rows.Add("moved to a layer the crate passes through", onBody, false);
+            rows.Add("moved to a layer the crate lands on", onBody, true);
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(FilterRows))]
+    public void A_platform_changed_while_away_holds_or_lets_through_what_falls_on_it_by_its_new_settings(string change, bool onBody, bool crateRests)
+    {
+        _fx.World.CollisionMatrix.SetCollides(Layers.Walls, Layers.Destructables, false);
+        var platform = PhysicsFixture.Box("Platform", Vector3.Zero, new Vector3(4f, 1f, 4f), trigger: change == "made solid");
+        var collider = platform.GetComponent<BoxCollider>()!;
+        if (onBody)
+        {
+            PhysicsFixture.AddBody(platform, kinematic: true, gravity: false);
+        }
+
+        _fx.Host.Step(2);
+        platform.SetActive(false);
+        _fx.Host.Step();
+        switch (change)
+        {
+            case "made a trigger":
+                collider.IsTrigger = true;
+                break;
+            case "made solid":
+                collider.IsTrigger = false;
+                break;
+            case "moved to a layer the crate passes through":
+                platform.Layer = Layers.Walls;
+                break;
+            case "moved to a layer the crate lands on":
+                platform.Layer = Layers.Floor;
+                break;
+        }
+
+        platform.SetActive(true);
+        var crate = PhysicsFixture.Box("Crate", new Vector3(0f, 1.5f, 0f), Vector3.One, Layers.Destructables);
+        PhysicsFixture.AddBody(crate);
+        _fx.Host.Step(60);
+
+        if (crateRests)
+        {
+            Assert.Equal(1f, crate.Transform.Position.Y, 1);
+        }
+        else
+        {
+            Assert.True(crate.Transform.Position.Y < -2f, $"{change}: the crate rests at {crate.Transform.Position.Y}");
+        }
+    }
+
+    [Fact]
+    public void Putting_away_and_taking_again_allocates_nothing_once_warm()
+    {
+        PhysicsFixture.Floor();
+        var zone = PhysicsFixture.Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f), Layers.Traps, trigger: true);
+        zone.AddComponent<PairCounter>();
+        var pooled = new List<SceneObject>
+        {
+            PhysicsFixture.Unit("Unit", new Vector3(-1f, 0f, 0f)),
+            PhysicsFixture.Sphere("Drop", new Vector3(1f, 0.3f, 1f), 0.3f, Layers.Traps, trigger: true),
+            PhysicsFixture.Box("Crate", new Vector3(2f, 0.5f, -1f), Vector3.One, Layers.Destructables),
+        };
+        var projectile = PhysicsFixture.Sphere("Projectile", new Vector3(0f, 1f, -2f), 0.2f, Layers.Projectiles, trigger: true);
+        PhysicsFixture.AddBody(projectile, kinematic: true, gravity: false);
+        pooled.Add(projectile);
+        PhysicsFixture.AddBody(pooled[2]);
+        var hitBox = new SceneObject("HitBox", pooled[0].Transform);
+        hitBox.Transform.LocalPosition = new Vector3(0f, 1f, 0.6f);
+        hitBox.AddComponent<SphereCollider>().Radius = 0.3f;
+        hitBox.Layer = Layers.Projectiles;
+        foreach (var obj in pooled)
+        {
+            obj.AddComponent<PairCounter>();
+        }
+
+        void Cycle()
+        {
+            for (int i = 0; i < pooled.Count; i++)
+            {
+                pooled[i].SetActive(false);
+            }
+
+            _fx.Host.Step();
+            for (int i = 0; i < pooled.Count; i++)
+            {
+                pooled[i].SetActive(true);
+            }
+
+            projectile.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 1f);
+            _fx.Host.Step(2);
+        }
+
+        for (int i = 0; i < 300; i++)
+        {
+            Cycle();
+        }
+
+        long bytes = SteadyState.MinAllocatedBytes(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Cycle();
+            }
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.True(zone.GetComponent<PairCounter>()!.Enters > 300, "each use enters the zone again");
+    }
+
+    private static Collider Box(SceneObject part) => part.AddComponent<BoxCollider>();
+
+    private static Collider Bar(SceneObject part)
+    {
+        var collider = part.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(3f, 1f, 1f);
+        return collider;
+    }
+
     private static string Describe(Rigidbody body, Vector3 origin)
     {
         var p = body.Transform.Position - origin;
@@ -223,6 +411,21 @@ public sealed class PoolReuseTests : IDisposable
         }
 
         return result.ToArray();
+    }
+
+    /// <summary>Counts trigger and contact callbacks without allocating.</summary>
+    private sealed class PairCounter : Component
+    {
+        public int Enters;
+        public int Exits;
+
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+
+        protected internal override void OnCollisionEnter(Collision collision) => Enters++;
+
+        protected internal override void OnCollisionExit(Collision collision) => Exits++;
     }
 
     private sealed class VectorTolerance(float epsilon) : IEqualityComparer<Vector3>
