@@ -10,7 +10,8 @@ namespace Emberdeep.Engine.Physics;
 /// physics world: attached to the nearest <see cref="Rigidbody"/> on its object or an ancestor, or static
 /// otherwise. A static collider follows its transform at every physics step. Disabling, deactivating or
 /// destroying it takes it out of the world; its open trigger and contact pairs then report their exit at
-/// the next physics step.
+/// the next physics step. Coming back opens new pairs and allocates nothing unless its geometry or its
+/// object's scale changed meanwhile.
 /// </summary>
 public abstract class Collider : Component
 {

@@ -10,7 +10,8 @@ namespace Emberdeep.Engine.Physics;
 /// physics step; kinematic ones move only by <see cref="Velocity"/>, <see cref="MovePosition"/> and their
 /// transform, and push dynamic bodies without being pushed. Setting the transform of either teleports the
 /// body at the next step. While the component is disabled or its object inactive the body is out of the
-/// world; it comes back at the current transform with zero velocity.
+/// world; it comes back awake at the current transform with zero velocity and its settings as they are, and
+/// moves from the first step after (as pooled objects need).
 /// </summary>
 public sealed class Rigidbody : Component
 {
