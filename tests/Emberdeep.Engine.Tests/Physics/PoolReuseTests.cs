@@ -41,13 +41,16 @@ public sealed class PoolReuseTests : IDisposable
         ball.SetActive(true);
         bool sleepingWhenTaken = body.IsSleeping;
         var start = new Vector3(5f, 0f, 0f);
+
+        // A projectile is launched once; a unit's motor moves it every step.
+        if (drive == Drive.Velocity)
+        {
+            body.Velocity = new Vector3(0f, 0f, 6f);
+        }
+
         for (int i = 1; i <= 10; i++)
         {
-            if (drive == Drive.Velocity)
-            {
-                body.Velocity = new Vector3(0f, 0f, 6f);
-            }
-            else
+            if (drive == Drive.MovePosition)
             {
                 body.MovePosition(start + new Vector3(0f, 0f, 0.12f * i));
             }
