@@ -10,7 +10,8 @@ namespace Emberdeep.Engine.Physics;
 /// physics world: attached to the nearest <see cref="Rigidbody"/> on its object or an ancestor, or static
 /// otherwise. A static collider follows its transform at every physics step. Disabling, deactivating or
 /// destroying it takes it out of the world; its open trigger and contact pairs then report their exit at
-/// the next physics step.
+/// the next physics step. Coming back opens new pairs and allocates nothing unless its geometry or its
+/// object's scale changed meanwhile.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -21,6 +22,10 @@ public abstract class Collider : Component
 
     [NotCopied]
     internal ColliderShape? _shape;
+
+    /// <summary>The shape this collider last had in the world, kept while it is out for its next return.</summary>
+    [NotCopied]
+    internal ColliderShape? _spareShape;
 
     [NotCopied]
     internal Rigidbody? _attached;
@@ -105,8 +110,15 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnDestroy() => _world?.ReleaseCollider(this);
 
-    /// <summary>Called by a setter that changes the shape; a collider in the world is rebuilt at once.</summary>
-    protected void GeometryChanged() => _world?.RebuildCollider(this);
+    /// <summary>
+    /// Called by a setter that changes the shape; a collider in the world is rebuilt at once, one out of it
+    /// builds its shape afresh when it returns.
+    /// </summary>
+    protected void GeometryChanged()
+    {
+        _spareShape = null;
+        _world?.RebuildCollider(this);
+    }
 
     protected static float CheckLength(float value, string name)
     {

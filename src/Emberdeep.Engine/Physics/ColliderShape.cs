@@ -6,7 +6,9 @@ namespace Emberdeep.Engine.Physics;
 
 /// <summary>
 /// The shape a collider puts into the physics world: its primitive placed in the frame of the body that
-/// carries it, with a back reference so filters and queries reach the collider without a lookup.
+/// carries it, with a back reference so filters and queries reach the collider without a lookup. A collider
+/// keeps its shape while it is out of the world and puts the same one back (placed afresh) as long as its
+/// geometry and scale are unchanged.
 /// </summary>
 internal sealed class ColliderShape : TransformedShape
 {
@@ -18,11 +20,12 @@ internal sealed class ColliderShape : TransformedShape
     private Quaternion _inverseRotation;
     private bool _rotated;
 
-    public ColliderShape(Collider collider, RigidBodyShape primitive, Vector3 offset, Quaternion rotation)
+    public ColliderShape(Collider collider, RigidBodyShape primitive, Vector3 scale, Vector3 offset, Quaternion rotation)
         : base(primitive, (JVector)offset, JMatrix.CreateFromQuaternion(rotation))
     {
         Collider = collider;
         IsTrigger = collider.IsTrigger;
+        Scale = scale;
         switch (primitive)
         {
             case SphereShape sphere:
@@ -58,6 +61,9 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>Read by the narrow-phase filter on worker threads; a change of the flag rebuilds the shape.</summary>
     public bool IsTrigger { get; }
+
+    /// <summary>The object's world scale (absolute) the primitive was built for.</summary>
+    public Vector3 Scale { get; }
 
     /// <summary>
     /// Unique per stay in the world, so a collider that leaves and comes back in the same frame still ends its

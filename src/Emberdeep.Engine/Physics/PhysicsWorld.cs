@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Emberdeep.Engine.Scene;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
@@ -176,6 +178,32 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal static Vector3 ApplyInverseInertia(JitterBody body, Vector3 torque)
         => JVector.Transform(torque, body.Data.InverseInertiaWorld);
 
+    /// <summary>
+    /// Makes sure the body is simulated at the next step. The engine's own wake-up only resets the rest timer of a
+    /// body it still lists as awake; if the last step found the body's island still, the next step puts it to rest
+    /// all the same, and a velocity or move given now is lost until something else wakes it. That happens to a body
+    /// put away and taken again a step later (parking a body asks the engine to put it to rest) and to one set
+    /// moving at the step its second of stillness runs out, so the island is kept awake here as a wake-up of a
+    /// resting body would.
+    /// </summary>
+    internal static void Wake(Rigidbody rb)
+    {
+        var body = rb._body!;
+        body.SetActivationState(true);
+        if (body.IsActive)
+        {
+            IslandMarkedAsActive(body.Island) = true;
+        }
+        else
+        {
+            rb._wakePending = true;
+        }
+    }
+
+    // The flag the engine's integration sets on every island with a moving body, read at the start of the next step.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    private static extern ref bool IslandMarkedAsActive(Island island);
+
     // ---- colliders -------------------------------------------------------------------------------------
 
     internal void AddCollider(Collider c) => AddCollider(c, null);
@@ -234,12 +262,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         RemoveCollider(c, keepIgnores: true);
+        c._spareShape = null;
         AddCollider(c);
     }
 
     internal void ReleaseCollider(Collider c)
     {
         RemoveCollider(c, keepIgnores: false);
+        c._spareShape = null;
         if (c._staticBody is { } body && !_disposed)
         {
             _world.Remove(body);
@@ -261,6 +291,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!_disposed)
         {
             shape.RigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+
+            // Pooled objects leave and return all the time: the same shape goes back in unless it changed meanwhile.
+            c._spareShape = shape;
         }
 
         if (c._attached is { } rb)
@@ -296,12 +329,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         ApplyMass(rb);
     }
 
+    /// <summary>
+    /// The collider's shape placed in its body's frame: the one it had last time when its geometry and scale are
+    /// the same (a geometry setter drops it), else a new one. Either way it gets a new activation, so its old pairs
+    /// end and new ones start.
+    /// </summary>
     private ColliderShape BuildShape(Collider c, Vector3 relativePosition, Quaternion relativeRotation)
     {
         var scale = Vector3.Abs(c.Transform.LossyScale);
-        var primitive = c.CreatePrimitive(scale);
         var offset = relativePosition + Vector3.Transform(c.LocalCentre * scale, relativeRotation);
-        var shape = new ColliderShape(c, primitive, offset, relativeRotation) { ActivationId = ++_nextActivation };
+        var shape = c._spareShape;
+        c._spareShape = null;
+        if (shape is not null && shape.Scale == scale && shape.IsTrigger == c.IsTrigger)
+        {
+            shape.SetPlacement(offset, relativeRotation);
+        }
+        else
+        {
+            shape = new ColliderShape(c, c.CreatePrimitive(scale), scale, offset, relativeRotation);
+        }
+
+        shape.ActivationId = ++_nextActivation;
         c._shape = shape;
         return shape;
     }
@@ -389,6 +437,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         ReturnList(below);
         ApplyMass(rb);
+
+        // Whatever the engine made of the parked body meanwhile, it comes back awake.
+        Wake(rb);
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
@@ -462,7 +513,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             ApplyMass(rb);
         }
 
-        body.SetActivationState(true);
+        Wake(rb);
     }
 
     internal void ApplyMass(Rigidbody rb)
@@ -578,6 +629,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 body.Position = t.Position;
                 body.Orientation = t.Rotation;
                 MarkSynced(rb);
+                Wake(rb);
             }
 
             SyncChildColliders(rb);
@@ -604,6 +656,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                     body.Velocity += move;
                     rb._injected = move;
                 }
+
+                if (move != Vector3.Zero)
+                {
+                    Wake(rb);
+                }
             }
 
             if (rb._pendingVelocity != Vector3.Zero)
@@ -619,6 +676,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
 
             rb._awakeBefore = body.IsActive;
+            rb._wakePending = false;
         }
     }
 
@@ -635,11 +693,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             && MathF.Abs(Quaternion.Dot(rotation, data.Orientation)) >= s_maxTurnCosine)
         {
             data.Orientation = rotation;
-            body.SetActivationState(true);
+            Wake(rb);
             return;
         }
 
         body.Orientation = rotation;
+        Wake(rb);
     }
 
     private void FinishBodies()

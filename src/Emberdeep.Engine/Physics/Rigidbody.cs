@@ -10,7 +10,8 @@ namespace Emberdeep.Engine.Physics;
 /// physics step; kinematic ones move only by <see cref="Velocity"/>, <see cref="MovePosition"/> and their
 /// transform, and push dynamic bodies without being pushed. Setting the transform of either teleports the
 /// body at the next step. While the component is disabled or its object inactive the body is out of the
-/// world; it comes back at the current transform with zero velocity.
+/// world; it comes back awake at the current transform with zero velocity and its settings as they are, and
+/// moves from the first step after (as pooled objects need).
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -62,6 +63,10 @@ public sealed class Rigidbody : Component
 
     [NotCopied]
     internal bool _awakeBefore;
+
+    /// <summary>Woken since the last step while the engine had it at rest: it is simulated from the next step on.</summary>
+    [NotCopied]
+    internal bool _wakePending;
 
     /// <summary>Awake and dynamic through the last step, so the engine tested its pairs with every other body.</summary>
     [NotCopied]
@@ -186,6 +191,10 @@ public sealed class Rigidbody : Component
             }
 
             _body.Velocity = value;
+            if (value != Vector3.Zero)
+            {
+                PhysicsWorld.Wake(this);
+            }
         }
     }
 
@@ -203,6 +212,10 @@ public sealed class Rigidbody : Component
             if (_body is not null && _inWorld)
             {
                 _body.AngularVelocity = value;
+                if (value != Vector3.Zero)
+                {
+                    PhysicsWorld.Wake(this);
+                }
             }
         }
     }
@@ -213,8 +226,11 @@ public sealed class Rigidbody : Component
     /// <summary>The body's world rotation (the transform's while out of the world).</summary>
     public Quaternion Rotation => _body is not null && _inWorld ? _body.Orientation : Transform.Rotation;
 
-    /// <summary>True while the physics engine has put the body to rest; any move, force or velocity wakes it.</summary>
-    public bool IsSleeping => _body is not null && _inWorld && !_body.IsActive;
+    /// <summary>
+    /// True while the physics engine has put the body to rest; any move, force or velocity wakes it, and so does
+    /// taking its object again (a body always comes back awake).
+    /// </summary>
+    public bool IsSleeping => _body is not null && _inWorld && !_body.IsActive && !_wakePending;
 
     /// <summary>The colliders that move with this body, in the order they joined.</summary>
     public int ColliderCount => _colliders?.Count ?? 0;
@@ -250,7 +266,7 @@ public sealed class Rigidbody : Component
                 break;
         }
 
-        _body.SetActivationState(true);
+        PhysicsWorld.Wake(this);
     }
 
     /// <summary>Applies a torque around world axes, with the modes of <see cref="AddForce"/>; no effect with <see cref="FreezeRotation"/>.</summary>
@@ -277,7 +293,7 @@ public sealed class Rigidbody : Component
                 break;
         }
 
-        _body.SetActivationState(true);
+        PhysicsWorld.Wake(this);
     }
 
     /// <summary>
@@ -322,12 +338,12 @@ public sealed class Rigidbody : Component
         _hasRotationTarget = true;
     }
 
-    /// <summary>Wakes a resting body.</summary>
+    /// <summary>Wakes a resting body: it is simulated from the next physics step on.</summary>
     public void WakeUp()
     {
         if (_body is not null && _inWorld)
         {
-            _body.SetActivationState(true);
+            PhysicsWorld.Wake(this);
         }
     }
 
