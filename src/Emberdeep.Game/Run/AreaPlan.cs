@@ -200,7 +200,8 @@ public static class AreaFurnisher
     /// <summary>
     /// Gives every room under <paramref name="floorRoot"/> a <see cref="DungeonArea"/>: its doorways become
     /// doors that block while the fight lasts, its spawn points become spawners, and fighting rooms get the
-    /// waves of the plan (see <see cref="FloorAreaPlan"/>). Run on the main thread right after the floor is
+    /// waves of the plan (see <see cref="FloorAreaPlan"/>); the goal room's completion finishes the floor
+    /// (<see cref="SendLevelFinishedAction"/>). Run on the main thread right after the floor is
     /// built and before the level prepares its areas. Answers how many areas got waves.
     /// </summary>
     public static int FurnishFloor(SceneObject floorRoot, FloorAreaPlan plan)
@@ -221,7 +222,14 @@ public static class AreaFurnisher
                 RoomKind.Goal when plan.Goal is not null => plan.Goal,
                 _ => plan.Rooms.Count == 0 ? null : plan.Rooms[next++ % plan.Rooms.Count],
             };
-            FurnishRoom(room, roomPlan);
+            var area = FurnishRoom(room, roomPlan);
+
+            // Clearing the goal room finishes the floor.
+            if (room.Kind == RoomKind.Goal && !area.OnAreaCompletedAction.Exists())
+            {
+                area.OnAreaCompletedAction = ActionGraph.Add<SendLevelFinishedAction>(area.Owner, "Finish floor");
+            }
+
             if (roomPlan is not null)
             {
                 fighting++;

@@ -69,7 +69,7 @@ public class AreaContentTests
     }
 
     [Fact]
-    public void A_generated_floor_becomes_areas_that_close_fight_and_open()
+    public void A_generated_floor_becomes_areas_that_close_fight_and_open_and_its_goal_room_finishes_it()
     {
         using var fx = new AreaFixture();
         var plan = new FloorAreaPlan
@@ -98,7 +98,9 @@ public class AreaContentTests
         Assert.All(goal.Doors, d => Assert.True(d.IsOpen));
 
         fx.Host.Step();
-        AreaFixture.StartLevel(LevelEvent.AreaCompleted);
+        var level = AreaFixture.StartLevel(LevelEvent.AreaCompleted);
+        var finished = new List<Level>();
+        Messenger.AddListener<Level>(MessageTypes.Level.LevelCompleted, finished.Add);
         goal.StartArea();
         Assert.All(goal.Doors, d => Assert.False(d.IsOpen));
         Assert.True(fx.Host.StepUntil(() => goal.Waves[0].FinishedSpawning, 200));
@@ -109,10 +111,13 @@ public class AreaContentTests
         Assert.All(enemies, e => Assert.True(Inside(bounds, root.Transform.InverseTransformPoint(e.Transform.Position)), e.Transform.Position.ToString()));
         foreach (var e in enemies)
         {
+            Assert.Empty(finished);
             AreaFixture.Kill(e);
         }
 
+        // Clearing the goal room finishes the floor.
         Assert.True(goal.Completed);
+        Assert.Equal(new[] { level }, finished);
         Assert.All(goal.Doors, d => Assert.True(d.IsOpen));
     }
 
