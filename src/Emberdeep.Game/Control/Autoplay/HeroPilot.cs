@@ -208,6 +208,13 @@ internal sealed class HeroPilot
             Explore(hero, position, radius, now, ref move);
         }
 
+        // Walking into a warned-of circle is worse than waiting at its edge for the hit to land.
+        if (Activity != PilotActivity.Dodging && move != Vector3.Zero && InsideTelegraph(position + (move * 0.5f), radius + (DodgeMargin * 0.5f)))
+        {
+            Activity = PilotActivity.Dodging;
+            move = Vector3.Zero;
+        }
+
         move = KeepMoving(position, move, now);
         Write(hero, move, face, attack, now);
     }
@@ -540,7 +547,7 @@ internal sealed class HeroPilot
             float sin = MathF.Sin(angle);
             var candidate = new Vector3((preferred.X * cos) - (preferred.Z * sin), 0f, (preferred.X * sin) + (preferred.Z * cos));
             var landing = position + (candidate * length);
-            if (IsWalkable(landing) && !InsideTelegraph(landing))
+            if (IsWalkable(landing) && !InsideTelegraph(landing, 0f))
             {
                 return candidate;
             }
@@ -555,13 +562,14 @@ internal sealed class HeroPilot
         return grid is null || (grid.TryGetNode(point, out int x, out int z) && grid.IsWalkable(x, z));
     }
 
-    private bool InsideTelegraph(Vector3 point)
+    /// <summary>Whether <paramref name="point"/> lies within <paramref name="margin"/> of a warned-of circle that threatens the hero.</summary>
+    private bool InsideTelegraph(Vector3 point, float margin)
     {
         var telegraphs = Telegraphs.Of(_runtime);
         for (int i = 0; i < telegraphs.Count; i++)
         {
             var t = telegraphs[i];
-            if (t.ThreatensHero && t.TimeLeft > 0f && PathFollower.Flat(point - t.Position).Length() < t.Radius)
+            if (t.ThreatensHero && t.TimeLeft > 0f && PathFollower.Flat(point - t.Position).Length() < t.Radius + margin)
             {
                 return true;
             }
