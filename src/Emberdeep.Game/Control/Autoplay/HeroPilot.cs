@@ -345,7 +345,10 @@ internal sealed class HeroPilot
         }
     }
 
-    /// <summary>Index of the next area to walk to: the first not cleared and not given up on, else the goal room; -1 when there is none.</summary>
+    /// <summary>
+    /// Index of the next area to walk to: the first not cleared and not given up on, else the cleared goal room
+    /// (where a floor's way out would be); -1 when there is none.
+    /// </summary>
     private int NextArea(float now)
     {
         int goal = -1;
@@ -357,7 +360,7 @@ internal sealed class HeroPilot
                 continue;
             }
 
-            if (entry.IsGoal)
+            if (entry.IsGoal && entry.Area.Completed)
             {
                 goal = i;
             }
