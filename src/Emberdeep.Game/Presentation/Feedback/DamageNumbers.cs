@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Presentation.Feedback;
 
 /// <summary>
-/// Floating damage numbers: a pooled label per hit that rises and fades, white for physical hits and in the
-/// damage type's colour otherwise. Lives in the run scene and serves the units as their damage number service.
+/// Floating damage numbers: a pooled label per hit that rises and fades, in the damage type's colour of
+/// <see cref="ColorConfig"/>. Lives in the run scene and serves the units as their damage number service.
 /// </summary>
 public sealed class DamageNumbers : Component, IDamageNumbers
 {
@@ -20,15 +21,6 @@ public sealed class DamageNumbers : Component, IDamageNumbers
     [NotCopied]
     private readonly List<FloatingNumber> _pool = new();
 
-    public static Vector4 ColorOf(DamageType type) => type switch
-    {
-        DamageType.Fire => new Vector4(1f, 0.55f, 0.15f, 1f),
-        DamageType.Cold => new Vector4(0.45f, 0.85f, 1f, 1f),
-        DamageType.Lightning => new Vector4(1f, 0.95f, 0.35f, 1f),
-        DamageType.Poison => new Vector4(0.5f, 0.95f, 0.3f, 1f),
-        _ => Vector4.One,
-    };
-
     public void ShowDamageText(float damage, Vector3 position, DamageType type, float scale)
     {
         if (!float.IsFinite(damage) || !float.IsFinite(position.X + position.Y + position.Z))
@@ -39,7 +31,7 @@ public sealed class DamageNumbers : Component, IDamageNumbers
         var number = Take();
         int shown = (int)MathF.Round(damage, MidpointRounding.ToEven);
         number.Label.Text = shown >= 0 && shown < s_small.Length ? s_small[shown] : shown.ToString(CultureInfo.InvariantCulture);
-        number.Label.Color = ColorOf(type);
+        number.Label.Color = ColorConfig.Instance.GetDamageTypeColor(type);
         number.Label.Scale = MathF.Max(scale, 0.1f);
         var random = Runtime.Random;
         number.Label.PixelOffset = new Vector2(random.Range(-18f, 18f), random.Range(-6f, 6f));

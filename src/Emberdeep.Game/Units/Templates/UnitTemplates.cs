@@ -151,7 +151,7 @@ public static class UnitTemplates
         // TODO(#8): attack, weapon, animator bridge and sounds; TODO(#7): the drop component.
         var model = new SceneObject(ModelName, obj.Transform) { Layer = obj.Layer };
         UnitLookBuilder.Build(model.Transform, look);
-        obj.AddComponent<Presentation.Feedback.UnitFigureReactions>();
+        obj.AddComponent(new UnitAnimator { BaseSpeedReference = data.Stats.GetValueOrDefault(StatType.MovSpeed), SpeedParamDamping = 0.15f });
         var unit = obj.AddComponent<UnitManager>();
         unit.Type = data.Kind;
         unit.DamageTextScale = data.DamageTextScale;
