@@ -197,6 +197,9 @@ public static class AreaFurnisher
     /// <summary>Door thickness of a closed doorway's blocking box.</summary>
     public const float DoorThickness = 0.4f;
 
+    /// <summary>How far a closed doorway's block sits out of the room from the doorway's centre line.</summary>
+    public const float DoorOffset = 0.4f;
+
     /// <summary>
     /// Gives every room under <paramref name="floorRoot"/> a <see cref="DungeonArea"/>: its doorways become
     /// doors that block while the fight lasts, its spawn points become spawners, and fighting rooms get the
@@ -255,9 +258,13 @@ public static class AreaFurnisher
 
             var door = doorway.Owner;
             door.Layer = GameLayers.NameToLayer("Walls");
+
+            // The block stands in the outer part of the doorway (the doorway faces into the room): the hero who
+            // has just set foot in the room closes the doors behind it, and a block flush with its back can
+            // throw it out of the world.
             var block = door.AddComponent(new BoxCollider
             {
-                Center = new System.Numerics.Vector3(0f, doorway.Height * 0.5f, 0f),
+                Center = new System.Numerics.Vector3(0f, doorway.Height * 0.5f, -DoorOffset),
                 Size = new System.Numerics.Vector3(Math.Max(doorway.Width, 0.01f), Math.Max(doorway.Height, 0.01f), DoorThickness),
             });
             block.Enabled = false;

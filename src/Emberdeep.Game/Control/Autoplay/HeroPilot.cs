@@ -245,7 +245,11 @@ internal sealed class HeroPilot
         var offset = PathFollower.Flat(_target.Transform.Position - position);
         float distance = offset.Length();
         var toTarget = distance > 1e-4f ? offset / distance : Vector3.Zero;
+        // Centre to centre: the hero's targeting sees a body whose edge is within reach; two bodies cannot come
+        // nearer than touching, so the hero stops short of that.
         float reach = Reach(hero.Attacker) + _target.BodySize.Radius;
+        float stopAt = MathF.Max(reach * 0.8f, hero.BodySize.Radius + _target.BodySize.Radius + 0.1f);
+        float resumeAt = MathF.Max(reach, stopAt + 0.3f);
         bool busy = hero.Attacker is { Attacking: true };
 
         if (now < _kiteUntil)
@@ -258,7 +262,7 @@ internal sealed class HeroPilot
 
         var health = hero.Health;
         bool low = health is not null && health.MaxHealth > 0f && health.CurrentHealth < health.MaxHealth * KiteHealthFraction;
-        if (low && !busy && distance < reach + 1f && now >= _kiteAllowedAt)
+        if (low && !busy && distance < resumeAt + 1f && now >= _kiteAllowedAt)
         {
             _kiteDirection = FreeDirection(position, -toTarget, 1.5f);
             _kiteUntil = now + KiteSeconds;
@@ -270,11 +274,11 @@ internal sealed class HeroPilot
         }
 
         // Close in until well inside the reach and only start again once out of it, so the hero does not dither at its edge.
-        if (distance > reach)
+        if (distance > resumeAt)
         {
             _closing = true;
         }
-        else if (distance <= reach * 0.8f)
+        else if (distance <= stopAt)
         {
             _closing = false;
         }
@@ -289,7 +293,7 @@ internal sealed class HeroPilot
             }
             else
             {
-                move = PathTowards(position, _target.Transform.Position, now, 0.4f, reach * 0.8f, hero.BodySize.Radius);
+                move = PathTowards(position, _target.Transform.Position, now, 0.4f, stopAt, hero.BodySize.Radius);
                 if (move == Vector3.Zero)
                 {
                     move = toTarget;

@@ -38,11 +38,11 @@ internal sealed class PathFollower
     public Vector3 PathEnd => _waypoints.Count > 0 ? _waypoints[^1] : _destination;
 
     /// <summary>
-    /// Heads for <paramref name="destination"/>: a new path is asked for when the destination moved, when the
-    /// last path is older than <paramref name="maxAge"/> seconds (for moving targets), or when asked to
-    /// <paramref name="force"/> it (the bot got stuck). One request is pending at a time.
+    /// Heads for <paramref name="destination"/>: a new path is asked for when the destination moved or when the
+    /// last path is older than <paramref name="maxAge"/> seconds (for moving targets). One request is pending at
+    /// a time; <see cref="Clear"/> makes the next call ask afresh.
     /// </summary>
-    public void Go(PathFinder finder, Vector3 from, Vector3 destination, float now, float maxAge, in PathOptions options, bool force = false)
+    public void Go(PathFinder finder, Vector3 from, Vector3 destination, float now, float maxAge, in PathOptions options)
     {
         bool moved = !_hasDestination || Flat(destination - _destination).LengthSquared() > SameDestination * SameDestination;
         if (moved)
@@ -52,12 +52,7 @@ internal sealed class PathFollower
         }
 
         bool stale = now - _requestedAt >= maxAge;
-        if (!moved && !force && !stale)
-        {
-            return;
-        }
-
-        if (_pending is not null && !moved && !force)
+        if (!moved && (!stale || _pending is not null))
         {
             return;
         }

@@ -107,7 +107,7 @@ public class AutoplayBotTests
         using var game = new TestGame();
         var bot = AutoplayBot.Create();
         game.StepUntilStarted(-1);
-        Assert.True(Play(game, () => bot.Activity == PilotActivity.Attacking, 40), "the bot never stood to attack; it was " + bot.Activity);
+        Assert.True(Play(game, () => bot.Activity == PilotActivity.Attacking, 40), "the bot never stood to attack; it was " + bot.Activity + " on " + bot.DescribeProgress() + Units());
         var hero = GameRules.MainPlayerUnit!;
         hero.Health!.CurrentHealth = hero.Health.MaxHealth;
         var marker = new SceneObject("marker");
@@ -155,4 +155,11 @@ public class AutoplayBotTests
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static string Units()
+    {
+        var units = new List<UnitManager>();
+        SceneObject.FindObjectsOfType(units, true);
+        return string.Concat(units.Select(u => "; " + u.Name + (u.Dead ? " dead" : string.Empty) + (u.IsActive ? string.Empty : " pooled") + " at " + u.Transform.Position));
+    }
 }
