@@ -11,7 +11,8 @@ public sealed partial class Runtime
     private readonly List<SceneObject> _pendingSync = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startScratch = new();
-    private readonly List<Routine> _routines = new();
+    private readonly List<RoutineState> _routines = new();
+    private readonly Stack<RoutineState> _routinePool = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<SceneLoadOperation> _pendingLoads = new();
@@ -522,19 +523,20 @@ public sealed partial class Runtime
     internal Routine StartRoutine(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
         if (!owner._alive || !owner._owner._activeInHierarchy)
         {
             // A routine cannot run on an inactive or destroyed object.
             Log.Warning($"Routine not started: {owner} is inactive or destroyed.");
-            routine.Stop();
-            return routine;
+            return new Routine(null, 0, owner);
         }
 
-        (owner._routines ??= new List<Routine>(2)).Add(routine);
+        var routine = _routinePool.Count > 0 ? _routinePool.Pop() : new RoutineState();
+        routine.Begin(owner, body);
+        var handle = routine.Handle;
+        (owner._routines ??= new List<RoutineState>(2)).Add(routine);
         _routines.Add(routine);
         routine.Advance(this);
-        return routine;
+        return handle;
     }
 
     internal void StopRoutines(Component owner)
@@ -565,6 +567,7 @@ public sealed partial class Runtime
             }
         }
 
+        // Ended routines leave the lists here and only here, so their storage can serve new starts.
         int write = 0;
         for (int read = 0; read < _routines.Count; read++)
         {
@@ -572,6 +575,8 @@ public sealed partial class Runtime
             if (routine.IsFinished)
             {
                 routine.Owner._routines?.Remove(routine);
+                routine.Recycle();
+                _routinePool.Push(routine);
                 continue;
             }
 

@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Benchmarks.Actions;
+using Emberdeep.Game.Actions;
 using Emberdeep.Game.Control;
 using Emberdeep.Game.Units;
 
@@ -34,6 +36,10 @@ public class UnitMovementBenchmarks
     [Params(true, false)]
     public bool Motors { get; set; }
 
+    /// <summary>With motors: every unit also loops a three-step action graph (a wait scaled by attack speed, an effect, a wait).</summary>
+    [Params(false, true)]
+    public bool Graphs { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -51,6 +57,16 @@ public class UnitMovementBenchmarks
         {
             var unit = Unit(new Vector3(((i % 20) * 1.5f) - 14.25f, 0f, ((i / 20) * 1.5f) - 10.5f));
             _bodies[i] = unit.GetComponent<Rigidbody>()!;
+            if (Motors && Graphs)
+            {
+                var graph = ActionGraph.Sequence(unit);
+                ActionGraph.Delay(graph, 0.3f + (0.2f * i / UnitCount), scaleByAttackSpeed: true);
+                ActionGraph.Add<CountingEffect>(graph);
+                ActionGraph.Delay(graph, 0.3f);
+                var loop = unit.AddComponent<GraphLoop>();
+                loop.Graph = graph;
+                loop.Begin();
+            }
             if (Motors)
             {
                 _inputs[i] = unit.GetComponent<VirtualUnitInput>()!;

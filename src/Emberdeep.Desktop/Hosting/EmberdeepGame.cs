@@ -31,10 +31,14 @@ internal sealed class EmberdeepGame : XnaGame
     private PlaceholderUi? _placeholders;
     private DesktopInput? _input;
     private PointerGestures? _gestures;
+    private JoystickOverlay? _joystickOverlay;
+    private Emberdeep.Game.Control.Joystick? _joystickControl;
     private IAudioOutput? _audio;
     private readonly RenderFrame _frame = new();
     private readonly SceneRenderCollector _collector = new();
     private int _framesRun;
+    private string? _shotRequested;
+
     private bool _screenshotTaken;
     private double _fpsTimer;
     private int _fpsFrames;
@@ -82,6 +86,7 @@ internal sealed class EmberdeepGame : XnaGame
         // The game's joystick control acts on the releases of the mouse-driven stick (taps attack, swipes use a skill).
         _gestures = new PointerGestures { DotsPerInch = _input.Joystick.DotsPerInch };
         _session.Runtime.SetService(_gestures);
+        _joystickOverlay = new JoystickOverlay(GraphicsDevice);
         _audio = DesktopAudio.Create(_session.Log, new SoundBank(), _session.Runtime.Service<AudioSettings>());
         _session.Runtime.SetService(_audio);
         var root = new Panel();
@@ -117,6 +122,12 @@ internal sealed class EmberdeepGame : XnaGame
             _placeholders?.NextSpawnKind();
         }
 
+        if (Pressed(keyboard, Keys.F12))
+        {
+            _shotRequested = Path.Combine(_session.DataDirectory, "screenshots",
+                "emberdeep-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+        }
+
         _previousKeyboard = keyboard;
         if (_input is not null && !_session.Options.Autoplay)
         {
@@ -126,13 +137,15 @@ internal sealed class EmberdeepGame : XnaGame
                 bool stickWasHeld = _input.Joystick.IsPressed;
                 var viewport = GraphicsDevice.Viewport;
                 _input.Update(keyboard, Mouse.GetState(), GamePad.GetState(PlayerIndex.One), viewport, HeroScreenPoint(viewport), (float)gameTime.TotalGameTime.TotalSeconds);
-                ReportStick(stickWasHeld);
+                using var scope = _session.Runtime.MakeCurrent();
+                PointerFeed.Forward(_input, stickWasHeld, _gestures!);
             }
             else
             {
                 // A window in the background must not keep a key held forever.
                 _input.ReleaseAll((float)gameTime.TotalGameTime.TotalSeconds);
-                _gestures?.ReportCancelled();
+                using var scope = _session.Runtime.MakeCurrent();
+                PointerFeed.Cancel(_input, _gestures!);
             }
         }
 
@@ -152,7 +165,10 @@ internal sealed class EmberdeepGame : XnaGame
     protected override void Draw(GameTime gameTime)
     {
         bool lastFrame = _session.Options.Frames is { } limit && _framesRun >= limit;
-        bool capture = lastFrame && _session.Options.ScreenshotPath is not null && !_screenshotTaken;
+        string? shotPath = lastFrame && !_screenshotTaken ? _session.Options.ScreenshotPath : null;
+        shotPath ??= _shotRequested;
+        _shotRequested = null;
+        bool capture = shotPath is not null;
         RenderTarget2D? target = null;
         if (capture)
         {
@@ -168,19 +184,20 @@ internal sealed class EmberdeepGame : XnaGame
         }
 
         _renderer!.Draw(_frame);
+        DrawJoystick();
         _ui?.Draw(gameTime);
         _renderer.ResetStates();
 
         if (target is not null)
         {
             GraphicsDevice.SetRenderTarget(null);
-            SaveScreenshot(target, _session.Options.ScreenshotPath!);
+            SaveScreenshot(target, shotPath!);
             using var batch = new SpriteBatch(GraphicsDevice);
             batch.Begin();
             batch.Draw(target, Vector2.Zero, Color.White);
             batch.End();
             target.Dispose();
-            _screenshotTaken = true;
+            _screenshotTaken |= lastFrame;
         }
 
         base.Draw(gameTime);
@@ -208,6 +225,7 @@ internal sealed class EmberdeepGame : XnaGame
         _ui?.Dispose();
         _ui = null;
         _renderer?.Dispose();
+        _joystickOverlay?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();
     }
@@ -225,17 +243,24 @@ internal sealed class EmberdeepGame : XnaGame
         return new NumericsVector2(pixel.X + viewport.X, pixel.Y + viewport.Y);
     }
 
-    private void ReportStick(bool wasHeld)
+    /// <summary>The floating joystick over the world and under the widgets, while the game's control shows it.</summary>
+    private void DrawJoystick()
     {
-        var stick = _input!.Joystick;
-        if (stick.IsPressed)
+        if (_input is null || _joystickOverlay is null)
         {
-            _gestures!.ReportHeld(stick.StartPosition, stick.KnobPosition);
+            return;
         }
-        else if (wasHeld)
+
+        JoystickPose pose;
+        using (_session.Runtime.MakeCurrent())
         {
-            _gestures!.ReportRelease(_input.Gesture);
+            if (!JoystickPose.TryGet(ref _joystickControl, _input.Joystick, out pose))
+            {
+                return;
+            }
         }
+
+        _joystickOverlay.Draw(pose);
     }
 
     private void SaveScreenshot(RenderTarget2D target, string path)
@@ -243,9 +268,7 @@ internal sealed class EmberdeepGame : XnaGame
         try
         {
             string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using var file = File.Create(full);
-            target.SaveAsPng(file, target.Width, target.Height);
+            PngWriter.SaveOpaque(target, full);
             _session.Log.Info("Screenshot saved to " + full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -12,7 +12,8 @@ namespace Emberdeep.Desktop.Input;
 /// joystick region (a <see cref="FloatingJoystick"/>) add up, at most full speed. Facing: the joystick
 /// while it is dragged, else the right stick, else the direction from the hero to the mouse cursor once
 /// the mouse has been moved or clicked in the world (the gamepad or the joystick hands facing back), else
-/// the movement direction.
+/// the movement direction. A right-button drag started in the world is a swipe pointer, reported in
+/// <see cref="Swipe"/> for the host to hand to the game's swipe area.
 /// <para>
 /// It only writes what the devices change, so code that drives the same registry (a bot, an on-screen
 /// control, the game releasing a used skill) is not overwritten every frame: a button is pressed when its
@@ -33,6 +34,7 @@ public sealed class DesktopInput
     private readonly bool[] _mouseHeld = new bool[MouseButtonCount];
     private readonly bool[] _mouseInWorld = new bool[MouseButtonCount];
     private bool _leftIsJoystick;
+    private bool _rightIsSwipe;
     private bool _axesWritten;
     private bool _aimWithMouse;
     private bool _hasMousePosition;
@@ -64,6 +66,13 @@ public sealed class DesktopInput
     /// <summary>What the joystick drag released in the last <see cref="Update"/> meant (a tap or a swipe), or none.</summary>
     public JoystickGesture Gesture { get; private set; }
 
+    /// <summary>
+    /// What the right-button drag did in the last <see cref="Update"/> (or <see cref="ReleaseAll"/>): went down in
+    /// the world, moved while held, or came up; <see cref="PointerPhase.None"/> otherwise. Positions are in
+    /// viewport pixels, y down, like the joystick's.
+    /// </summary>
+    public PointerEvent Swipe { get; private set; }
+
     /// <summary>Whether the hero currently faces the cursor.</summary>
     public bool IsAimingWithMouse => _aimWithMouse;
 
@@ -77,6 +86,7 @@ public sealed class DesktopInput
     public void Update(in KeyboardState keyboard, in MouseState mouse, in GamePadState pad, Viewport viewport, NumericsVector2? heroScreenPoint, float time)
     {
         Gesture = JoystickGesture.None;
+        Swipe = default;
         var size = new NumericsVector2(viewport.Width, viewport.Height);
         var cursor = new NumericsVector2(mouse.X - viewport.X, mouse.Y - viewport.Y);
         bool cursorInside = cursor.X >= 0f && cursor.Y >= 0f && cursor.X < size.X && cursor.Y < size.Y;
@@ -188,6 +198,8 @@ public sealed class DesktopInput
         Joystick.Cancel(time);
         Gesture = JoystickGesture.None;
         _leftIsJoystick = false;
+        Swipe = _rightIsSwipe ? new PointerEvent(PointerPhase.Up, _lastMouse) : default;
+        _rightIsSwipe = false;
         Array.Clear(_mouseHeld);
         Array.Clear(_mouseInWorld);
         for (int i = 0; i < _buttons.Length; i++)
@@ -233,6 +245,11 @@ public sealed class DesktopInput
                 _aimWithMouse |= inWorld;
 
                 _mouseInWorld[b] = inWorld;
+                if (b == (int)MouseButton.Right && inWorld && Bindings.MouseSwipe)
+                {
+                    _rightIsSwipe = true;
+                    Swipe = new PointerEvent(PointerPhase.Down, cursor);
+                }
             }
             else if (released)
             {
@@ -242,10 +259,22 @@ public sealed class DesktopInput
                     _leftIsJoystick = false;
                     Gesture = Joystick.Release(0, cursor, time);
                 }
+                else if (b == (int)MouseButton.Right && _rightIsSwipe)
+                {
+                    _rightIsSwipe = false;
+                    Swipe = new PointerEvent(PointerPhase.Up, cursor);
+                }
             }
-            else if (held && b == (int)MouseButton.Left && _leftIsJoystick && cursor != _lastMouse)
+            else if (held && cursor != _lastMouse)
             {
-                Joystick.Drag(cursor, time);
+                if (b == (int)MouseButton.Left && _leftIsJoystick)
+                {
+                    Joystick.Drag(cursor, time);
+                }
+                else if (b == (int)MouseButton.Right && _rightIsSwipe)
+                {
+                    Swipe = new PointerEvent(PointerPhase.Moved, cursor);
+                }
             }
         }
     }

@@ -80,6 +80,9 @@ public sealed record InputBindings
     /// <summary>Whether a left-button drag that starts in the joystick region is a floating joystick.</summary>
     public bool MouseJoystick { get; init; } = true;
 
+    /// <summary>Whether a right-button drag started in the world is a swipe: far enough from its start, it uses the first skill along it.</summary>
+    public bool MouseSwipe { get; init; } = true;
+
     /// <summary>The joystick; its region is where a left drag becomes movement instead of an attack.</summary>
     public FloatingJoystickSettings Joystick { get; init; } = new() { Region = ScreenRegion.LeftPart(0.4f) };
 

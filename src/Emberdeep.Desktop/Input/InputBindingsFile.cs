@@ -88,6 +88,7 @@ public static class InputBindingsFile
             Buttons = new Dictionary<string, BindingEntry>(),
             MouseAim = bindings.MouseAim,
             MouseJoystick = bindings.MouseJoystick,
+            MouseSwipe = bindings.MouseSwipe,
             JoystickRegion = bindings.Joystick.Region.Right,
             PadDeadZone = bindings.PadDeadZone,
             AimDeadZone = bindings.AimDeadZonePixels,
@@ -192,6 +193,13 @@ public static class InputBindingsFile
                         if (TryBool(value, name, out bool joystick))
                         {
                             result = result with { MouseJoystick = joystick };
+                        }
+
+                        break;
+                    case "mouseswipe":
+                        if (TryBool(value, name, out bool swipe))
+                        {
+                            result = result with { MouseSwipe = swipe };
                         }
 
                         break;

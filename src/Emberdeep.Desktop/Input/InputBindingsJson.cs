@@ -13,6 +13,8 @@ internal sealed class BindingsDocument
 
     public bool? MouseJoystick { get; set; }
 
+    public bool? MouseSwipe { get; set; }
+
     public float? JoystickRegion { get; set; }
 
     public float? PadDeadZone { get; set; }

@@ -155,20 +155,7 @@ public sealed class Renderer : IDisposable
         Draw(frame);
         _device.SetRenderTargets(previous);
 
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-
-        // Write to a side file first so a failed save never leaves a truncated picture behind.
-        string partial = path + ".partial";
-        using (var stream = File.Create(partial))
-        {
-            _shotTarget.SaveAsPng(stream, width, height);
-        }
-
-        File.Move(partial, path, overwrite: true);
+        PngWriter.SaveOpaque(_shotTarget, path);
     }
 
     /// <summary>Puts back the states 3D drawing expects; call after any sprite batch or widget drawing.</summary>

@@ -111,6 +111,193 @@ internal sealed class ColliderShape : TransformedShape
         }
     }
 
+    /// <summary>
+    /// Ray test in the body's frame, in closed form for the primitives (queries ask it for hundreds of probes a
+    /// step); the general convex test for anything else. A ray that starts inside or on the shape reports it at
+    /// lambda 0 with a zero normal, as the general test does.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (_kind == PrimitiveKind.Other)
+        {
+            return base.LocalRayCast(in origin, in direction, out normal, out lambda);
+        }
+
+        var p = (Vector3)origin - _offset;
+        var d = (Vector3)direction;
+        if (_rotated)
+        {
+            p = Vector3.Transform(p, _inverseRotation);
+            d = Vector3.Transform(d, _inverseRotation);
+        }
+
+        bool hit = _kind switch
+        {
+            PrimitiveKind.Sphere => RaySphere(p, d, Vector3.Zero, _radius, out lambda, out var n) ? Accept(n, out normal) : Miss(out normal),
+            PrimitiveKind.Capsule => RayCapsule(p, d, out lambda, out var n) ? Accept(n, out normal) : Miss(out normal),
+            _ => RayBox(p, d, out lambda, out var n) ? Accept(n, out normal) : Miss(out normal),
+        };
+        if (!hit)
+        {
+            lambda = 0f;
+        }
+
+        return hit;
+    }
+
+    private bool Accept(Vector3 primitiveNormal, out JVector normal)
+    {
+        normal = _rotated ? Vector3.Transform(primitiveNormal, Quaternion.Conjugate(_inverseRotation)) : primitiveNormal;
+        return true;
+    }
+
+    private static bool Miss(out JVector normal)
+    {
+        normal = JVector.Zero;
+        return false;
+    }
+
+    /// <summary>First entry of p + t·d (t ≥ 0) into the sphere; an origin inside gives t = 0 and a zero normal.</summary>
+    private static bool RaySphere(Vector3 p, Vector3 d, Vector3 centre, float radius, out float t, out Vector3 normal)
+    {
+        var m = p - centre;
+        float c = m.LengthSquared() - (radius * radius);
+        if (c <= 0f)
+        {
+            t = 0f;
+            normal = Vector3.Zero;
+            return true;
+        }
+
+        float a = d.LengthSquared();
+        float b = Vector3.Dot(m, d);
+        float disc = (b * b) - (a * c);
+        if (b >= 0f || disc < 0f || !(a > 0f))
+        {
+            t = 0f;
+            normal = Vector3.Zero;
+            return false;
+        }
+
+        t = (-b - MathF.Sqrt(disc)) / a;
+        normal = Vector3.Normalize(m + (t * d));
+        return true;
+    }
+
+    /// <summary>The capsule is its core cylinder and two end spheres: the ray's first entry is the earliest entry into any of them.</summary>
+    private bool RayCapsule(Vector3 p, Vector3 d, out float t, out Vector3 normal)
+    {
+        float r = _radius;
+        float h = _halfSegment;
+        var nearest = new Vector3(0f, Math.Clamp(p.Y, -h, h), 0f);
+        if ((p - nearest).LengthSquared() <= r * r)
+        {
+            t = 0f;
+            normal = Vector3.Zero;
+            return true;
+        }
+
+        bool found = false;
+        t = float.PositiveInfinity;
+        normal = Vector3.Zero;
+
+        float a = (d.X * d.X) + (d.Z * d.Z);
+        if (a > 0f)
+        {
+            float b = (p.X * d.X) + (p.Z * d.Z);
+            float c = (p.X * p.X) + (p.Z * p.Z) - (r * r);
+            float disc = (b * b) - (a * c);
+            if (disc >= 0f)
+            {
+                float tc = (-b - MathF.Sqrt(disc)) / a;
+                float y = p.Y + (tc * d.Y);
+                if (tc >= 0f && y >= -h && y <= h)
+                {
+                    found = true;
+                    t = tc;
+                    normal = Vector3.Normalize(new Vector3(p.X + (tc * d.X), 0f, p.Z + (tc * d.Z)));
+                }
+            }
+        }
+
+        for (int end = -1; end <= 1; end += 2)
+        {
+            if (RaySphere(p, d, new Vector3(0f, end * h, 0f), r, out float ts, out var ns) && ts < t)
+            {
+                found = true;
+                t = ts;
+                normal = ns;
+            }
+        }
+
+        if (!found)
+        {
+            t = 0f;
+        }
+
+        return found;
+    }
+
+    /// <summary>Slab test against the box around the origin of its own axes.</summary>
+    private bool RayBox(Vector3 p, Vector3 d, out float t, out Vector3 normal)
+    {
+        var e = _halfExtents;
+        t = 0f;
+        normal = Vector3.Zero;
+        if (MathF.Abs(p.X) <= e.X && MathF.Abs(p.Y) <= e.Y && MathF.Abs(p.Z) <= e.Z)
+        {
+            return true;
+        }
+
+        float enter = 0f;
+        float exit = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float pi = i == 0 ? p.X : i == 1 ? p.Y : p.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float ei = i == 0 ? e.X : i == 1 ? e.Y : e.Z;
+            if (di == 0f)
+            {
+                if (MathF.Abs(pi) > ei)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t0 = (-ei - pi) / di;
+            float t1 = (ei - pi) / di;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            if (t0 > enter)
+            {
+                enter = t0;
+                axis = i;
+            }
+
+            exit = MathF.Min(exit, t1);
+            if (enter > exit)
+            {
+                return false;
+            }
+        }
+
+        if (axis < 0)
+        {
+            return false;
+        }
+
+        t = enter;
+        float sign = -MathF.Sign(axis == 0 ? d.X : axis == 1 ? d.Y : d.Z);
+        normal = axis == 0 ? new Vector3(sign, 0f, 0f) : axis == 1 ? new Vector3(0f, sign, 0f) : new Vector3(0f, 0f, sign);
+        return true;
+    }
+
     /// <summary>Exact sphere test for the primitives, in closed form; the general convex test for anything else.</summary>
     public bool OverlapsSphere(Vector3 center, float radius)
     {

@@ -264,7 +264,8 @@ public sealed partial class PhysicsWorld
         JVector o = origin;
         JVector d = unit;
         bool bounded = float.IsFinite(maxDistance);
-        JVector end = origin + (unit * (bounded ? maxDistance : 0f));
+        JVector span = unit * (bounded ? maxDistance : 0f);
+        JVector end = o + span;
         if (bounded)
         {
             var box = new JBoundingBox(JVector.Min(o, end), JVector.Max(o, end));
@@ -287,7 +288,8 @@ public sealed partial class PhysicsWorld
             if (bounded)
             {
                 var bounds = shape.WorldBoundingBox;
-                if (!bounds.SegmentIntersect(in o, in end))
+                // The segment test takes the way from start to end, not the end point.
+                if (!bounds.SegmentIntersect(in o, in span))
                 {
                     continue;
                 }

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     private static readonly Action<Arbiter> s_frictionless = static arbiter => arbiter.Handle.Data.Friction = 0f;
 
+    // cos(θ/2) of the largest turn made in place, 0.5 rad: more than any unit turns in one step.
+    private static readonly float s_maxTurnCosine = MathF.Cos(0.25f);
+
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly PairFilter _filter;
@@ -583,7 +586,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 rb._hasRotationTarget = false;
                 if (rb._rotationTarget != (Quaternion)body.Orientation)
                 {
-                    body.Orientation = rb._rotationTarget;
+                    Turn(rb, body, rb._rotationTarget);
                 }
             }
 
@@ -617,6 +620,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
             rb._awakeBefore = body.IsActive;
         }
+    }
+
+    /// <summary>
+    /// A rotation move; like any move it keeps the body awake. An awake upright body (rotation locked, so its
+    /// inertia does not turn with it) that turns by no more than a fast spin would in one step is turned the way
+    /// the engine's own integration turns bodies: its contacts stay and its bounds follow at the end of the step.
+    /// Anything else is placed, which refreshes its bounds at once and makes its contacts afresh.
+    /// </summary>
+    private static void Turn(Rigidbody rb, JitterBody body, Quaternion rotation)
+    {
+        ref var data = ref body.Data;
+        if (rb.FreezeRotation && data.IsActive && body.MotionType == MotionType.Dynamic
+            && MathF.Abs(Quaternion.Dot(rotation, data.Orientation)) >= s_maxTurnCosine)
+        {
+            data.Orientation = rotation;
+            body.SetActivationState(true);
+            return;
+        }
+
+        body.Orientation = rotation;
     }
 
     private void FinishBodies()

@@ -27,7 +27,7 @@ public abstract class Component
     internal int _fixedIndex = -1;
     internal int _updateIndex = -1;
     internal int _lateIndex = -1;
-    internal List<Routine>? _routines;
+    internal List<RoutineState>? _routines;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => _owner;
@@ -80,9 +80,13 @@ public abstract class Component
     public T? GetComponentInParent<T>()
         where T : class => _owner.GetComponentInParent<T>();
 
-    /// <summary>Starts a routine; its first step runs inside this call. Stopped when the object is deactivated or destroyed.</summary>
+    /// <summary>
+    /// Starts a routine; its first step runs inside this call. Stopped when the object is deactivated or destroyed.
+    /// Allocates nothing once the runtime's routine storage is warm; the handle stays safe to keep after the end.
+    /// </summary>
     public Routine StartRoutine(IEnumerator routine) => _owner.Runtime.StartRoutine(this, routine);
 
+    /// <summary>Stops the routine <paramref name="routine"/> names; a handle of an ended routine (or none) is ignored.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this component started, with their inline children.</summary>
@@ -172,8 +176,9 @@ public abstract class Component
 }
 
 /// <summary>
-/// Marks a component or data field that a copy must not carry over (runtime caches, subscriptions);
-/// the copy gets the type's default.
+/// Marks a component or data field that a copy must not carry over (runtime caches, subscriptions).
+/// The copy gets the type's default, except that a field holding an array or a collection gets a new empty
+/// one of the same kind and length, so scratch buffers made by field initialisers exist in every copy.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute

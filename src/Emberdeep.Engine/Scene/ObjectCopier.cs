@@ -88,7 +88,7 @@ internal static class ObjectCopier
                     plan.Field.SetValue(target, null);
                     break;
                 case FieldAction.Reset:
-                    plan.Field.SetValue(target, plan.DefaultValue);
+                    plan.Field.SetValue(target, plan.Getter is null ? plan.DefaultValue : FreshContainer(plan.Getter(target)));
                     break;
                 case FieldAction.Remap:
                     {
@@ -359,6 +359,26 @@ internal static class ObjectCopier
         return false;
     });
 
+    /// <summary>
+    /// What an uncopied field holds in the copy: a new empty container of the same kind when the original held
+    /// one (a scratch list or buffer the code relies on being there), otherwise nothing.
+    /// </summary>
+    private static object? FreshContainer(object? original)
+    {
+        switch (original)
+        {
+            case null:
+            case string:
+                return null;
+            case Array array:
+                return Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+            case IEnumerable when original.GetType().GetConstructor(Type.EmptyTypes) is not null:
+                return Activator.CreateInstance(original.GetType());
+            default:
+                return null;
+        }
+    }
+
     private static FieldPlan[] PlanFor(Type type) => s_plans.GetOrAdd(type, BuildPlan);
 
     private static FieldPlan[] BuildPlan(Type type)
@@ -372,7 +392,10 @@ internal static class ObjectCopier
                 var fieldType = field.FieldType;
                 if (field.GetCustomAttribute<NotCopiedAttribute>() is not null)
                 {
-                    plans.Add(new FieldPlan(field, FieldAction.Reset, fieldType.IsValueType ? Activator.CreateInstance(fieldType) : null));
+                    plans.Add(new FieldPlan(field, FieldAction.Reset, fieldType.IsValueType ? Activator.CreateInstance(fieldType) : null)
+                    {
+                        Getter = fieldType.IsValueType || type.IsValueType ? null : MakeGetter(field),
+                    });
                     continue;
                 }
 

@@ -9,37 +9,101 @@ public interface IWaitCondition
 }
 
 /// <summary>
-/// A running routine, stepped once per frame after Update. Yielding it from another routine waits for its
-/// end (an already finished one resumes the waiter on the next frame).
+/// The handle of a started routine. Routines are stepped once per frame after Update. Handles are small
+/// values that stay safe to keep: once the routine has ended, its handle reads as finished and stopping it
+/// does nothing, even after the engine has reused the routine's storage for another one. The default
+/// handle is a routine that has already ended. Yielding a handle from another routine waits for its end (an
+/// already finished one resumes the waiter on the next frame); <see cref="Wait.For(Routine)"/> does the same
+/// without boxing the handle.
 /// </summary>
-public sealed class Routine : IWaitCondition
+public readonly struct Routine : IWaitCondition, IEquatable<Routine>
 {
-    // The body runs from _top; inline children push the frame they interrupt onto _outer, which is
-    // made only when a routine first nests, so a flat routine costs one small object.
-    private IEnumerator? _top;
-    private Stack<IEnumerator>? _outer;
+    private readonly RoutineState? _state;
+    private readonly int _version;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(RoutineState? state, int version, Component owner)
     {
+        _state = state;
+        _version = version;
         Owner = owner;
-        _top = body;
     }
 
-    public Component Owner { get; }
+    /// <summary>The component that started the routine; null only for the default handle.</summary>
+    public Component? Owner { get; }
 
-    public bool IsFinished { get; private set; }
+    /// <summary>True once the routine ended, was stopped, or never started; never false again afterwards.</summary>
+    public bool IsFinished => Current is not { } state || state.IsFinished;
 
     bool IWaitCondition.IsDone => IsFinished;
 
-    internal WaitKind Kind { get; set; }
+    /// <summary>The routine's storage while this handle still names it; null once it was handed to another routine.</summary>
+    internal RoutineState? Current => _state is not null && _state.Version == _version ? _state : null;
 
-    internal double ResumeAt { get; set; }
+    internal int Version => _version;
 
-    internal IWaitCondition? Awaited { get; set; }
+    /// <summary>Stops the routine and its inline children; a stopped routine never runs again. Stopping an ended routine does nothing.</summary>
+    public void Stop() => Current?.Stop();
 
-    internal int LastStepFrame { get; set; } = -1;
+    public bool Equals(Routine other) => ReferenceEquals(_state, other._state) && _version == other._version;
 
-    /// <summary>Stops the routine and its inline children; a stopped routine never runs again.</summary>
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(_state, _version);
+
+    public static bool operator ==(Routine left, Routine right) => left.Equals(right);
+
+    public static bool operator !=(Routine left, Routine right) => !left.Equals(right);
+}
+
+/// <summary>
+/// The storage of one running routine. The runtime keeps a pool of them: after a routine ended and left the
+/// runtime's list, its storage serves the next start with a new <see cref="Version"/>, which is what makes old
+/// handles and waits on it read as finished.
+/// </summary>
+internal sealed class RoutineState
+{
+    // The body runs from _top; inline children push the frame they interrupt onto _outer, which is
+    // made only when a routine first nests and kept for the storage's next routine.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
+    private RoutineState? _awaitedRoutine;
+    private int _awaitedVersion;
+
+    public int Version { get; private set; }
+
+    public Component Owner { get; private set; } = null!;
+
+    public bool IsFinished { get; private set; } = true;
+
+    internal WaitKind Kind { get; private set; }
+
+    internal double ResumeAt { get; private set; }
+
+    internal IWaitCondition? Awaited { get; private set; }
+
+    internal int LastStepFrame { get; private set; } = -1;
+
+    public Routine Handle => new(this, Version, Owner);
+
+    /// <summary>Readies the storage for a new routine; its old handles stop naming it.</summary>
+    public void Begin(Component owner, IEnumerator body)
+    {
+        Version++;
+        Owner = owner;
+        _top = body;
+        IsFinished = false;
+        Kind = WaitKind.NextFrame;
+        ResumeAt = 0;
+        LastStepFrame = -1;
+    }
+
+    /// <summary>Drops every reference of an ended routine before the storage goes back to the pool.</summary>
+    public void Recycle()
+    {
+        Stop();
+        Owner = null!;
+    }
+
     public void Stop()
     {
         if (IsFinished)
@@ -51,6 +115,7 @@ public sealed class Routine : IWaitCondition
         _top = null;
         _outer?.Clear();
         Awaited = null;
+        _awaitedRoutine = null;
     }
 
     /// <summary>Runs steps until the routine yields something that waits, or ends.</summary>
@@ -82,8 +147,7 @@ public sealed class Routine : IWaitCondition
             {
                 if (_outer is null || _outer.Count == 0)
                 {
-                    _top = null;
-                    IsFinished = true;
+                    Stop();
                     return;
                 }
 
@@ -103,6 +167,7 @@ public sealed class Routine : IWaitCondition
     private bool Schedule(Runtime runtime, object? yielded)
     {
         Awaited = null;
+        _awaitedRoutine = null;
         switch (yielded)
         {
             case null:
@@ -112,6 +177,21 @@ public sealed class Routine : IWaitCondition
                 Kind = seconds.Realtime ? WaitKind.RealSeconds : WaitKind.GameSeconds;
                 ResumeAt = (seconds.Realtime ? runtime.Time.RealtimeSinceStartup : runtime.Time.Time) + seconds.Seconds;
                 seconds.Release();
+                return true;
+            case RoutineState other:
+                // From Wait.For, yielded at once: the storage still names the routine the handle named.
+                Await(other, other.Version);
+                return true;
+            case Routine handle:
+                if (handle.Current is { } state)
+                {
+                    Await(state, handle.Version);
+                }
+                else
+                {
+                    Kind = WaitKind.NextFrame;
+                }
+
                 return true;
             case IEnumerator child:
                 (_outer ??= new Stack<IEnumerator>(2)).Push(_top!);
@@ -125,6 +205,13 @@ public sealed class Routine : IWaitCondition
                 Kind = WaitKind.NextFrame;
                 return true;
         }
+    }
+
+    private void Await(RoutineState other, int version)
+    {
+        Kind = WaitKind.Routine;
+        _awaitedRoutine = other;
+        _awaitedVersion = version;
     }
 
     internal bool IsReady(Runtime runtime)
@@ -141,6 +228,7 @@ public sealed class Routine : IWaitCondition
             WaitKind.GameSeconds => runtime.Time.Time >= ResumeAt - 1e-6,
             WaitKind.RealSeconds => runtime.Time.RealtimeSinceStartup >= ResumeAt - 1e-9,
             WaitKind.Condition => Awaited is null || Awaited.IsDone,
+            WaitKind.Routine => _awaitedRoutine is null || _awaitedRoutine.Version != _awaitedVersion || _awaitedRoutine.IsFinished,
             _ => true,
         };
     }
@@ -151,6 +239,7 @@ public sealed class Routine : IWaitCondition
         GameSeconds,
         RealSeconds,
         Condition,
+        Routine,
     }
 }
 
@@ -162,6 +251,13 @@ public static class Wait
 
     /// <summary>Waits <paramref name="seconds"/> of real time, also while the game is paused; at least one frame.</summary>
     public static object RealSeconds(float seconds) => WaitSeconds.Rent(seconds, true);
+
+    /// <summary>
+    /// Waits for the end of <paramref name="routine"/> like yielding the handle itself, without boxing it, so a
+    /// routine that waits on the routines it starts allocates nothing. An ended routine resumes the waiter on
+    /// the next frame.
+    /// </summary>
+    public static object? For(Routine routine) => routine.Current is { IsFinished: false } state ? state : null;
 
     /// <summary>Waits until <paramref name="condition"/> returns true, checked once per frame.</summary>
     public static IWaitCondition Until(Func<bool> condition) => new WaitUntil(condition);

@@ -104,7 +104,7 @@ internal sealed class StartAllAndWait : ActionRoutine<StartAllAndWait>
                 var routine = _started[_waited++];
                 if (!routine.IsFinished)
                 {
-                    wait = routine;
+                    wait = Wait.For(routine);
                     return true;
                 }
             }

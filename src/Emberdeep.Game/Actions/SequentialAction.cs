@@ -66,7 +66,7 @@ public sealed class SequentialAction : CompositeAction<SequentialActionParameter
                     // Waiting even on a routine that ended in its first step keeps a long run of instant
                     // actions from spinning inside one frame.
                     _startedInPass = true;
-                    wait = NestedCalls.Start(action, nested, _nested);
+                    wait = Wait.For(NestedCalls.Start(action, nested, _nested));
                     return true;
                 }
             }

@@ -2,6 +2,7 @@ using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Presentation.Floors;
@@ -30,7 +31,7 @@ public static class GameScenes
     /// <summary>
     /// Installs the embedded content unless <see cref="GameContent.Install"/> ran already, loads and checks
     /// the dungeon and challenge lists and the unit templates' numbers (bad content throws a
-    /// <see cref="ContentException"/> naming file and field), registers the unit templates and every scene.
+    /// <see cref="ContentException"/> naming file and field), registers the unit and effect templates and every scene.
     /// </summary>
     public static void Register(Runtime runtime)
     {
@@ -46,6 +47,9 @@ public static class GameScenes
         FindPalettes(dungeons, GameContent.DungeonsPath, "dungeons", palettes);
         FindPalettes(challenges, GameContent.ChallengesPath, "challenges", palettes);
         UnitTemplates.Register(runtime);
+        AiLoadout.Data(runtime);
+        EffectTemplates.Register(runtime);
+        Actions.Projectiles.ProjectileTemplates.Register(runtime);
 
         // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
         AreaPlanList.Load(runtime);
@@ -140,6 +144,7 @@ public static class GameScenes
         ui.Screens.AddRange(s_runScreens);
         new SceneObject("RunScreen").AddComponent<PlaceholderRunScreen>();
         new SceneObject("Joystick").AddComponent<Control.Joystick>();
+        new SceneObject("SwipeArea").AddComponent<Control.DragHandler>();
         HeroCamera.Create();
         new SceneObject("DamageNumbers").AddComponent<Presentation.Feedback.DamageNumbers>();
 

@@ -38,6 +38,9 @@ public class DamageOverTimeController : UnitBehaviour
     /// <summary>Whether the controller has finished and is being removed; it takes no new run then.</summary>
     public bool IsEnding => _ending;
 
+    [ThreadStatic]
+    private static List<DamageOverTimeController>? s_scratch;
+
     /// <summary>
     /// The rule of a new damage-over-time hit: the first running controller of the type is replaced only when the
     /// new one would deal more in total than it still has to deal; without one of the type a controller is added.
@@ -50,7 +53,8 @@ public class DamageOverTimeController : UnitBehaviour
             return null;
         }
 
-        var controllers = new List<DamageOverTimeController>();
+        // Hits run on the main thread; one scratch list per thread keeps parallel test runtimes apart.
+        var controllers = s_scratch ??= new List<DamageOverTimeController>();
         target.Owner.GetComponents(controllers);
         for (int i = 0; i < controllers.Count; i++)
         {

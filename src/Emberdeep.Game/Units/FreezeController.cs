@@ -49,6 +49,9 @@ public class FreezeController : UnitBehaviour
 
     public bool IsEnding => _ending;
 
+    [ThreadStatic]
+    private static List<FreezeController>? s_scratch;
+
     /// <summary>
     /// The rule of a new freeze: without a running controller one is added; a running one is replaced only by a
     /// longer freeze than it has left (so any freeze replaces one that is thawing). Returns the controller that
@@ -61,7 +64,8 @@ public class FreezeController : UnitBehaviour
             return null;
         }
 
-        var controllers = new List<FreezeController>();
+        // Hits run on the main thread; one scratch list per thread keeps parallel test runtimes apart.
+        var controllers = s_scratch ??= new List<FreezeController>();
         target.Owner.GetComponents(controllers);
         FreezeController? running = null;
         for (int i = 0; i < controllers.Count && running is null; i++)

@@ -1,64 +1,51 @@
 using System.Collections;
+using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
+using Emberdeep.Game.Core;
 using Emberdeep.Game.Skills;
 
 namespace Emberdeep.Game.Units;
 
-/// <summary>One attack of a combo: the action it runs and how it moves the combo on.</summary>
-public sealed class Attack
-{
-    public Attack()
-    {
-    }
-
-    /// <summary>A copy of every field (buffs that add or replace attacks start from one).</summary>
-    public Attack(Attack other)
-    {
-        Id = other.Id;
-        Action = other.Action;
-        CountCombo = other.CountCombo;
-        ResetCombo = other.ResetCombo;
-        Range = other.Range;
-        Cancelable = other.Cancelable;
-    }
-
-    public string Id = string.Empty;
-
-    public ActionComponent? Action;
-
-    /// <summary>Finishing this attack advances the combo step.</summary>
-    public bool CountCombo;
-
-    /// <summary>Finishing this attack starts a new combo.</summary>
-    public bool ResetCombo;
-
-    /// <summary>How near a non-unit target must be for the attack to start, in world units.</summary>
-    public float Range;
-
-    /// <summary>Movement input and swipes may cancel it.</summary>
-    public bool Cancelable = true;
-}
-
-/// <summary>An ordered chain of attacks.</summary>
-public sealed class Combo
-{
-    public List<Attack> ComboAttacks = new();
-
-    /// <summary>Seconds after an attack within which the next one continues the chain.</summary>
-    public float ResetTime = 0.5f;
-}
-
-// TODO(#8): combo stepping, the reset timeout, skills with cooldowns, on-hit and on-attack lists and the
-// attack routine. The members below are the surface every caller codes against.
-
-/// <summary>Runs a unit's attacks and skills, one at a time.</summary>
-public abstract class UnitAttack : UnitBehaviour
+/// <summary>
+/// Runs a unit's attacks and skills, one at a time. An attack runs its action inline in the attack routine;
+/// when the action ends the combo step moves on, and when no further attack follows within the combo's reset
+/// time a new combo starts. Everything an attack does happens inside its action; this component only
+/// sequences. Skill cooldowns are absolute game times, so they run on whatever the unit does meanwhile.
+/// </summary>
+public class UnitAttack : UnitBehaviour
 {
     /// <summary>The unit's combos (its weapon's, once one is set).</summary>
     public Combo[] Combos = Array.Empty<Combo>();
 
     /// <summary>Movement input cancels cancelable attacks, and the unit attacks without a button whenever it stands still with a target.</summary>
     public bool MovementCancelActions;
+
+    /// <summary>The skill templates the unit starts with; each unit gets its own copies in <see cref="Skills"/>.</summary>
+    public ActiveSkill[] SerializedSkills = Array.Empty<ActiveSkill>();
+
+    /// <summary>Effects that every hit of this unit runs on the target it hit.</summary>
+    public List<ActionComponent> OnHitActions = new();
+
+    /// <summary>Actions a lunge asks for when it starts (see <see cref="TriggerAttackActions"/>).</summary>
+    public List<ActionComponent> OnAttackActions = new();
+
+    /// <summary>Skills start on cooldown when the unit spawns or is reset.</summary>
+    public bool StartWithCooldown;
+
+    /// <summary>The enemy AI picks among usable skills by their chances instead of taking the first.</summary>
+    public bool UseRandomSkillChances;
+
+    [NotCopied]
+    private Routine? _attackRoutine;
+
+    [NotCopied]
+    private AttackRun.Lease _attackBody;
+
+    [NotCopied]
+    private List<ActionComponent>? _cancelScratch;
+
+    [NotCopied]
+    private bool _cancelling;
 
     /// <summary>While true no new attack or skill starts.</summary>
     public bool Attacking { get; set; }
@@ -73,42 +60,435 @@ public abstract class UnitAttack : UnitBehaviour
     /// <summary>The skill being run, or null.</summary>
     public ActiveSkill? CurrentSkill { get; protected set; }
 
-    /// <summary>The skill templates the unit starts with; each unit gets its own copies in <see cref="Skills"/>.</summary>
-    public ActiveSkill[] SerializedSkills = Array.Empty<ActiveSkill>();
-
     /// <summary>The unit's own skill copies, one per template, made when the unit is created.</summary>
     public List<ActiveSkill> Skills { get; } = new();
 
-    /// <summary>Effects that every hit of this unit runs on the target it hit.</summary>
-    public List<ActionComponent> OnHitActions = new();
-
-    /// <summary>Actions a lunge asks for when it starts (see <see cref="TriggerAttackActions"/>).</summary>
-    public List<ActionComponent> OnAttackActions = new();
-
-    /// <summary>Skills start on cooldown when the unit spawns or is reset.</summary>
-    public bool StartWithCooldown;
-
-    /// <summary>The enemy AI picks among usable skills by their chances instead of taking the first.</summary>
-    public bool UseRandomSkillChances;
-
     /// <summary>How many skills the unit can use (its skill slots hold skills 0 to this − 1).</summary>
-    public abstract int SkillCount { get; }
+    public virtual int SkillCount => Skills.Count;
 
-    /// <summary>Starts the next attack of the current combo; does nothing while attacking or without combos.</summary>
-    public abstract void TriggerAttack();
+    /// <summary>
+    /// Starts the next attack of the current combo; does nothing while attacking, without combos, or when the
+    /// attack at the current step has no action. A step left past the end of a combo that was shortened since
+    /// starts a new combo first.
+    /// </summary>
+    public virtual void TriggerAttack()
+    {
+        if (Attacking || Combos.Length == 0)
+        {
+            return;
+        }
 
-    /// <summary>Uses skill <paramref name="skillIndex"/> unless attacking or on cooldown.</summary>
-    public abstract void TriggerSkill(int skillIndex);
+        var attack = AttackAtStep();
+        if (attack is null)
+        {
+            ResetCombo();
+            attack = AttackAtStep();
+        }
 
-    /// <summary>Stops the running attack routine and starts one for <paramref name="action"/>.</summary>
-    public abstract void TriggerAttack(ActionComponent action, bool countCombo, bool resetCombo);
+        if (attack is null || !attack.Action.Exists())
+        {
+            return;
+        }
 
-    /// <summary>Stops the running attack and every action of the unit, and starts a new combo.</summary>
-    public abstract void CancelAttack();
+        CurrentAttack = attack;
+        TriggerAttack(attack.Action!, attack.CountCombo, attack.ResetCombo);
+    }
 
-    /// <summary>Step 0 of a random combo.</summary>
-    public abstract void ResetCombo();
+    /// <summary>
+    /// Uses skill <paramref name="skillIndex"/>: refused while attacking, while the skill is on cooldown (the
+    /// cooldown is then not extended) and for a skill without a built action. A used skill is on cooldown until
+    /// now + its cooldown and neither advances nor resets the combo.
+    /// </summary>
+    public virtual void TriggerSkill(int skillIndex)
+    {
+        if (Attacking || (uint)skillIndex >= (uint)Skills.Count)
+        {
+            return;
+        }
 
-    /// <summary>A routine body that starts every <see cref="OnAttackActions"/> entry at once and ends when all have ended.</summary>
-    public abstract IEnumerator TriggerAttackActions();
+        var skill = Skills[skillIndex];
+        float now = Owner.Runtime.Time.Time;
+        if (skill is null || now < skill.NextUseTime || !skill.Action.Exists())
+        {
+            return;
+        }
+
+        skill.NextUseTime = now + skill.Cooldown;
+        CurrentSkill = skill;
+        if (Unit is { } unit)
+        {
+            GameRules.SkillUsed(unit, skill);
+        }
+
+        TriggerAttack(skill.Action!, false, false);
+    }
+
+    /// <summary>
+    /// Stops the running attack routine (and with it a pending combo reset) and starts one for
+    /// <paramref name="action"/>: the unit is attacking until the action ends, then the combo moves on as the
+    /// two flags say. The action's first step runs inside this call. A destroyed action starts nothing.
+    /// </summary>
+    public virtual void TriggerAttack(ActionComponent action, bool countCombo, bool resetCombo)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!action.Exists())
+        {
+            return;
+        }
+
+        StopAttackRoutine();
+        var body = AttackRun.Start(this, action, countCombo, resetCombo, out _attackBody);
+        _attackRoutine = StartRoutine(body);
+    }
+
+    /// <summary>
+    /// Stops the running attack, every routine this component runs for it and every action of the unit and its
+    /// active descendants except those kept on an attack cancel, then starts a new combo.
+    /// </summary>
+    public virtual void CancelAttack()
+    {
+        // The on-attack actions run as routines of this component, so they end with the attack.
+        StopAttackRoutine();
+        StopAllRoutines();
+
+        // An action's termination may cancel again; the first cancel already covers every action.
+        if (!_cancelling)
+        {
+            _cancelling = true;
+            try
+            {
+                ActionComponent.CancelActions(Owner, _cancelScratch ??= new List<ActionComponent>(), attackCancel: true, activeOnly: true);
+            }
+            finally
+            {
+                _cancelling = false;
+            }
+        }
+
+        ClearAttack();
+        ResetCombo();
+    }
+
+    /// <summary>Step 0 of a combo chosen uniformly at random (a unit with one combo always starts it).</summary>
+    public virtual void ResetCombo()
+    {
+        CurrentComboStep = 0;
+        int count = Combos.Length;
+        CurrentCombo = count > 1 ? Owner.Runtime.Random.Range(0, count) : 0;
+    }
+
+    /// <summary>
+    /// A routine body that starts every <see cref="OnAttackActions"/> entry at once, each as a routine of this
+    /// component with the unit as root, origin and target, and ends when all have ended (waited for in list
+    /// order). Yield it inline; it allocates nothing once warm.
+    /// </summary>
+    public virtual IEnumerator TriggerAttackActions() => AttackActionsRun.Start(this);
+
+    /// <summary>
+    /// For pool reuse and revival: a new combo, not attacking, and every skill's next use as on creation. It
+    /// does not stop a running routine (the unit's death or deactivation already did).
+    /// </summary>
+    public override void Reset()
+    {
+        ResetCombo();
+        ClearAttack();
+        SetSkillCooldowns();
+    }
+
+    /// <summary>On creation: a new combo and the unit's own copy of every skill, its action built under the unit.</summary>
+    protected override void Awake()
+    {
+        ResetCombo();
+        BuildSkills();
+    }
+
+    /// <summary>A deactivated unit's routines are gone, so nothing would ever end the attack they were running.</summary>
+    protected override void OnDisable()
+    {
+        // Disabling only this component leaves its routines running; the attack then ends as usual.
+        if (Attacking && !Owner.ActiveInHierarchy)
+        {
+            ClearAttack();
+            ResetCombo();
+        }
+    }
+
+    /// <summary>
+    /// Stops the attack routine and hands its body back to the pool: a chain of attacks stops the previous
+    /// routine at every step, and its body would otherwise be garbage each time.
+    /// </summary>
+    private void StopAttackRoutine()
+    {
+        StopRoutine(_attackRoutine);
+        _attackRoutine = null;
+        _attackBody.Recycle();
+        _attackBody = default;
+    }
+
+    private void BuildSkills()
+    {
+        // A copy of a live unit carries the original's list; this unit makes its own.
+        Skills.Clear();
+        for (int i = 0; i < SerializedSkills.Length; i++)
+        {
+            var template = SerializedSkills[i];
+            if (template is null)
+            {
+                continue;
+            }
+
+            var skill = template.Copy();
+            skill.InitializeActionInstance(Transform);
+            Skills.Add(skill);
+        }
+
+        SetSkillCooldowns();
+    }
+
+    private void SetSkillCooldowns()
+    {
+        float now = Owner.Runtime.Time.Time;
+        for (int i = 0; i < Skills.Count; i++)
+        {
+            Skills[i].NextUseTime = StartWithCooldown ? now + Skills[i].Cooldown : 0f;
+        }
+    }
+
+    private Attack? AttackAtStep()
+    {
+        var combo = ComboAt(CurrentCombo);
+        int step = CurrentComboStep;
+        return combo is not null && (uint)step < (uint)combo.ComboAttacks.Count ? combo.ComboAttacks[step] : null;
+    }
+
+    private Combo? ComboAt(int index) => (uint)index < (uint)Combos.Length ? Combos[index] : null;
+
+    private void ClearAttack()
+    {
+        Attacking = false;
+        CurrentAttack = null;
+        CurrentSkill = null;
+    }
+
+    /// <summary>The end of an attack's action: the combo moves on; true when the chain waits for a next attack.</summary>
+    private bool FinishAttack(bool countCombo, bool resetCombo, out float resetTime)
+    {
+        if (countCombo)
+        {
+            CurrentComboStep++;
+            var combo = ComboAt(CurrentCombo);
+            if (combo is null || CurrentComboStep >= combo.ComboAttacks.Count)
+            {
+                ResetCombo();
+            }
+        }
+
+        if (resetCombo)
+        {
+            ResetCombo();
+        }
+
+        ClearAttack();
+        resetTime = ComboAt(CurrentCombo)?.ResetTime ?? 0f;
+        return CurrentComboStep > 0;
+    }
+
+    /// <summary>
+    /// The attack routine: the action inline, the combo bookkeeping, then the wait for a next attack. Bodies are
+    /// pooled; one goes back when it ends or, through its <see cref="Lease"/>, when its routine is stopped.
+    /// </summary>
+    private sealed class AttackRun : IEnumerator
+    {
+        private const int Starting = 0;
+        private const int Running = 1;
+        private const int WaitingForNext = 2;
+
+        // Routines run on the main thread of their runtime; a pool per thread keeps parallel test runtimes apart.
+        [ThreadStatic]
+        private static Stack<AttackRun>? s_pool;
+
+        private UnitAttack? _attacker;
+        private ActionComponent? _action;
+        private bool _countCombo;
+        private bool _resetCombo;
+        private int _phase;
+        private bool _running;
+        private bool _stepping;
+        private int _version;
+        private object? _current;
+
+        public object? Current => _current;
+
+        public static AttackRun Start(UnitAttack attacker, ActionComponent action, bool countCombo, bool resetCombo, out Lease lease)
+        {
+            var pool = s_pool ??= new Stack<AttackRun>();
+            var body = pool.Count > 0 ? pool.Pop() : new AttackRun();
+            body._attacker = attacker;
+            body._action = action;
+            body._countCombo = countCombo;
+            body._resetCombo = resetCombo;
+            body._phase = Starting;
+            body._running = true;
+            body._version++;
+            lease = new Lease(body, body._version);
+            return body;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_running)
+            {
+                return false;
+            }
+
+            _stepping = true;
+            bool more;
+            try
+            {
+                more = Step(out _current);
+            }
+            finally
+            {
+                _stepping = false;
+            }
+
+            if (!more)
+            {
+                Release();
+            }
+
+            return more;
+        }
+
+        void IEnumerator.Reset() => throw new NotSupportedException("An attack routine runs once.");
+
+        private bool Step(out object? wait)
+        {
+            var attacker = _attacker!;
+            switch (_phase)
+            {
+                case Starting:
+                    {
+                        attacker.Attacking = true;
+                        _phase = Running;
+                        var unit = attacker.Owner;
+                        wait = _action!.TriggerAsync(unit, unit, unit, ExtraData.Empty);
+                        return true;
+                    }
+
+                case Running:
+                    if (attacker.FinishAttack(_countCombo, _resetCombo, out float resetTime))
+                    {
+                        _phase = WaitingForNext;
+                        wait = Wait.Seconds(resetTime);
+                        return true;
+                    }
+
+                    break;
+
+                default:
+                    // No attack came within the reset time; one that came would have stopped this routine.
+                    attacker.ResetCombo();
+                    break;
+            }
+
+            wait = null;
+            return false;
+        }
+
+        private void Release()
+        {
+            if (!_running)
+            {
+                return;
+            }
+
+            _running = false;
+            _current = null;
+            _attacker = null;
+            _action = null;
+            (s_pool ??= new Stack<AttackRun>()).Push(this);
+        }
+
+        /// <summary>The right to hand one run of a body back early; it lapses once the body has been reused.</summary>
+        public readonly struct Lease
+        {
+            private readonly AttackRun? _body;
+            private readonly int _version;
+
+            public Lease(AttackRun body, int version)
+            {
+                _body = body;
+                _version = version;
+            }
+
+            /// <summary>
+            /// For a body whose routine has just been stopped. A body in the middle of its own step (the step
+            /// started an attack that stopped it) is left alone: it is still on the call stack.
+            /// </summary>
+            public void Recycle()
+            {
+                if (_body is { _running: true, _stepping: false } body && body._version == _version)
+                {
+                    body.Release();
+                }
+            }
+        }
+    }
+
+    /// <summary>Starts every on-attack action in one step, then waits for each in list order.</summary>
+    private sealed class AttackActionsRun : ActionRoutine<AttackActionsRun>
+    {
+        private readonly List<Routine> _started = new();
+        private UnitAttack? _attacker;
+        private bool _begun;
+        private int _waited;
+
+        public static AttackActionsRun Start(UnitAttack attacker)
+        {
+            var body = Rent();
+            body._attacker = attacker;
+            body._begun = false;
+            body._waited = 0;
+            return body;
+        }
+
+        protected override bool Step(out object? wait)
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                var attacker = _attacker!;
+                var unit = attacker.Owner;
+                var actions = attacker.OnAttackActions;
+                for (int i = 0; i < actions.Count; i++)
+                {
+                    var action = actions[i];
+                    if (action.Exists())
+                    {
+                        _started.Add(attacker.StartRoutine(action.TriggerAsync(unit, unit, unit, ExtraData.Empty)));
+                    }
+                }
+            }
+
+            while (_waited < _started.Count)
+            {
+                var routine = _started[_waited++];
+                if (!routine.IsFinished)
+                {
+                    wait = routine;
+                    return true;
+                }
+            }
+
+            wait = null;
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            _started.Clear();
+            _attacker = null;
+        }
+    }
 }

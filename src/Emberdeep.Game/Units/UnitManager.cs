@@ -72,8 +72,9 @@ public class UnitManager : PoolableComponent, IDamageable
     [field: NotCopied]
     public UnitAttack? Attacker { get; private set; }
 
+    /// <summary>Where the unit's moves and attacks come from; scripted moments put another input in for a while.</summary>
     [field: NotCopied]
-    public UnitInput? Input { get; private set; }
+    public UnitInput? Input { get; set; }
 
     [field: NotCopied]
     public UnitHealth? Health { get; private set; }

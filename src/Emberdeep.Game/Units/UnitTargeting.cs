@@ -1,9 +1,10 @@
+using System.Collections;
+using System.Numerics;
+using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Units;
-
-// TODO(#8): the radius variant, the range ring and the base ring.
 
 /// <summary>
 /// Answers which object the unit should attack now. This basic form always answers the hero, which is all an
@@ -11,6 +12,9 @@ namespace Emberdeep.Game.Units;
 /// </summary>
 public class UnitTargeting : UnitBehaviour
 {
+    /// <summary>Set by the unit preview screen; no unit component reads it.</summary>
+    public bool AttackWithoutTarget;
+
     /// <summary>Raised with the new target whenever it changes (also to none).</summary>
     public event Action<SceneObject?>? OnTargetChanged;
 
@@ -25,6 +29,7 @@ public class UnitTargeting : UnitBehaviour
         return CurrentTarget;
     }
 
+    /// <summary>Stores <paramref name="target"/>; only a change raises <see cref="OnTargetChanged"/>.</summary>
     public void SetTarget(SceneObject? target)
     {
         if (!ReferenceEquals(target, CurrentTarget))
@@ -53,7 +58,7 @@ public class UnitTargeting : UnitBehaviour
 
 /// <summary>
 /// Looks around the unit within <see cref="Radius"/> and prefers units to other targets, nearest first; the hero
-/// and the allies use it.
+/// and the allies use it. One sphere query per call, into a buffer the component keeps.
 /// </summary>
 public class UnitTargetingRadius : UnitTargeting
 {
@@ -64,12 +69,81 @@ public class UnitTargetingRadius : UnitTargeting
     public int TargetMask = ~0;
 
     /// <summary>Whether trigger volumes count.</summary>
-    public Engine.Physics.QueryTriggerInteraction TriggerInteraction = Engine.Physics.QueryTriggerInteraction.UseGlobal;
+    public QueryTriggerInteraction TriggerInteraction = QueryTriggerInteraction.UseGlobal;
 
+    /// <summary>Prefer units, then the nearest; without it the first collider found is the target.</summary>
     public bool SortByDistance = true;
 
     /// <summary>Re-evaluate every <see cref="CheckTargetTime"/> seconds while enabled.</summary>
     public bool AutoCheck;
 
     public float CheckTargetTime = 0.5f;
+
+    [NotCopied]
+    private List<Collider>? _hits;
+
+    /// <summary>
+    /// The object of the best collider within <see cref="Radius"/> on <see cref="TargetMask"/>: any unit beats
+    /// any other target, and among the winning kind the nearest (by the collider's transform) wins, the first
+    /// found on a tie. The unit's own colliders never count. None when nothing is found.
+    /// </summary>
+    public override SceneObject? GetTarget()
+    {
+        var hits = _hits ??= new List<Collider>(16);
+        var position = Transform.Position;
+        PhysicsWorld.For(Owner.Runtime).OverlapSphere(position, Radius, TargetMask, hits, TriggerInteraction);
+        var self = Unit;
+        Collider? best = null;
+        bool bestIsUnit = false;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var hit = hits[i];
+            var unit = hit.Owner.GetComponent<UnitManager>();
+            if (unit is not null && ReferenceEquals(unit, self))
+            {
+                continue;
+            }
+
+            if (!SortByDistance)
+            {
+                best = hit;
+                break;
+            }
+
+            bool isUnit = unit is not null;
+            float distance = Vector3.Distance(position, hit.Transform.Position);
+            if (isUnit ? !bestIsUnit || distance < bestDistance : !bestIsUnit && distance < bestDistance)
+            {
+                best = hit;
+                bestIsUnit = isUnit;
+                bestDistance = distance;
+            }
+        }
+
+        // Otherwise the buffer keeps the query's colliders alive until the next call.
+        hits.Clear();
+        SetTarget(best?.Owner);
+        return CurrentTarget;
+    }
+
+    /// <summary>Enabled: it registers with its unit, forgets its last target and, with <see cref="AutoCheck"/>, starts checking.</summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SetTarget(null);
+        if (AutoCheck)
+        {
+            StartRoutine(CheckPeriodically());
+        }
+    }
+
+    private IEnumerator CheckPeriodically()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(CheckTargetTime);
+            GetTarget();
+        }
+    }
 }

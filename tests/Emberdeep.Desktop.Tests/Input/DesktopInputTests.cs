@@ -8,7 +8,7 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Emberdeep.Desktop.Tests.Input;
 
 /// <summary>One frame of synthetic device state. Without a mouse entry the cursor rests on the hero.</summary>
-public sealed record DeviceFrame(Keys[]? Keys = null, (int X, int Y, bool Left)? Mouse = null, (float LX, float LY, float RX, float RY)? Sticks = null, Buttons[]? Pad = null, bool OverUi = false);
+public sealed record DeviceFrame(Keys[]? Keys = null, (int X, int Y, bool Left)? Mouse = null, (float LX, float LY, float RX, float RY)? Sticks = null, Buttons[]? Pad = null, bool OverUi = false, bool Right = false);
 
 /// <summary>A mapper over a fresh registry in a 1280×720 window with the hero drawn in the middle.</summary>
 internal sealed class Rig
@@ -34,7 +34,7 @@ internal sealed class Rig
         Input.IsPointerOverUi = frame.OverUi;
         var keyboard = new KeyboardState(frame.Keys ?? Array.Empty<Keys>());
         var (x, y, left) = frame.Mouse ?? ((int)Hero.X, (int)Hero.Y, false);
-        var mouse = new MouseState(x, y, 0, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        var mouse = new MouseState(x, y, 0, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, frame.Right ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released);
         var pad = frame.Sticks is null && frame.Pad is null
             ? default
             : new GamePadState(
@@ -178,6 +178,56 @@ public class DesktopInputTests
         rig.Step(new DeviceFrame(Mouse: (100, 400, true)));
         rig.Step(new DeviceFrame(Mouse: (100, 400, false)));
         Assert.True(rig.Input.Gesture.IsTap);
+    }
+
+    [Fact]
+    public void A_right_drag_in_the_world_is_reported_as_a_swipe_pointer_from_press_to_release()
+    {
+        var rig = new Rig();
+        var phases = new List<string>();
+        foreach (var (x, y, right) in new[] { (900, 400, true), (900, 400, true), (940, 380, true), (940, 380, false), (960, 380, false) })
+        {
+            rig.Step(new DeviceFrame(Mouse: (x, y, false), Right: right));
+            phases.Add(rig.Input.Swipe.Phase + "@" + rig.Input.Swipe.Position);
+        }
+
+        Assert.Equal(new[] { "Down@<900, 400>", "None@<0, 0>", "Moved@<940, 380>", "Up@<940, 380>", "None@<0, 0>" }, phases);
+        Assert.Equal(string.Empty, rig.Held());
+        Assert.False(rig.Input.Joystick.IsPressed);
+    }
+
+    public static TheoryData<string, InputBindings, bool> NotSwipes => new()
+    {
+        { "a right press over a widget belongs to the UI", InputBindings.Default, true },
+        { "swipes switched off in the bindings", InputBindings.Default with { MouseSwipe = false }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotSwipes))]
+    public void A_right_drag_that_is_not_the_worlds_reports_nothing(string scenario, InputBindings bindings, bool overUi)
+    {
+        var rig = new Rig(bindings);
+        rig.Step(new DeviceFrame(Mouse: (900, 400, false), Right: true, OverUi: overUi));
+        rig.Step(new DeviceFrame(Mouse: (990, 400, false), Right: true));
+        rig.Step(new DeviceFrame(Mouse: (990, 400, false)));
+
+        Assert.True(rig.Input.Swipe.Phase == PointerPhase.None, scenario);
+    }
+
+    [Fact]
+    public void Losing_focus_mid_swipe_lets_the_swipe_pointer_go()
+    {
+        var rig = new Rig();
+        rig.Step(new DeviceFrame(Mouse: (900, 400, false), Right: true));
+        rig.Step(new DeviceFrame(Mouse: (920, 400, false), Right: true));
+
+        rig.Input.ReleaseAll(rig.Time);
+
+        Assert.Equal(new PointerEvent(PointerPhase.Up, new NumericsVector2(920f, 400f)), rig.Input.Swipe);
+
+        // Back in focus with the button still down, the press counts again from where the cursor is.
+        rig.Step(new DeviceFrame(Mouse: (930, 400, false), Right: true));
+        Assert.Equal(new PointerEvent(PointerPhase.Down, new NumericsVector2(930f, 400f)), rig.Input.Swipe);
     }
 
     [Fact]

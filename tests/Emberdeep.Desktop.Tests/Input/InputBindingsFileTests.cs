@@ -37,6 +37,7 @@ public class InputBindingsFileTests
         { "one bad joystick value keeps its default, a good one applies", """{ "joystick": { "movementRange": -5, "deadZone": 0.2 } }""", b => b.Joystick.MovementRange + "|" + b.Joystick.DeadZone.ToString(System.Globalization.CultureInfo.InvariantCulture), "100|0.2", 1 },
         { "unknown settings are named and ignored", """{ "move": { "up": { "keys": ["I"] } }, "mystery": 1 }""", b => string.Join(",", b.Up.Keys) + "|" + string.Join(",", b.Down.Keys), "I|S,Down", 1 },
         { "comments and trailing commas are fine", "{ // mine\n \"mouseAim\": false, }", b => b.MouseAim.ToString(), "False", 0 },
+        { "right-button swipes can be switched off", """{ "mouseSwipe": false }""", b => b.MouseSwipe + "|" + b.MouseJoystick, "False|True", 0 },
         { "not JSON at all: every default", "{ \"buttons\": { \"Attack\": ", b => Keys(b, "Attack"), "Space", 1 },
         { "not an object: every default", "[1, 2]", b => Keys(b, "Attack"), "Space", 1 },
     };

@@ -167,6 +167,59 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(Vector3.Zero, body.AngularVelocity);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bar_turned_step_by_step_is_found_where_it_now_lies(bool restingMidway)
+    {
+        var bar = PhysicsFixture.Box("Bar", new Vector3(0f, 1f, 0f), new Vector3(4f, 0.2f, 0.2f));
+        var body = PhysicsFixture.AddBody(bar, gravity: false);
+        body.FreezeRotation = true;
+        _fx.Host.Step();
+
+        // A quarter turn in steps of 0.1 rad, the last one short.
+        for (int i = 1; i <= 16; i++)
+        {
+            if (restingMidway && i == 8)
+            {
+                body.Sleep();
+                _fx.Host.Step();
+            }
+
+            body.MoveRotation(MathUtil.FromYaw(MathF.Min(i * 0.1f, MathF.PI / 2f) * (180f / MathF.PI)));
+            _fx.Host.Step();
+        }
+
+        var world = _fx.World;
+        Assert.True(world.Raycast(new Vector3(0f, 5f, 1.7f), -Vector3.UnitY, out var hit, 10f), "the bar lies along Z now");
+        Assert.Equal(3.9f, hit.Distance, 3);
+        Assert.False(world.Raycast(new Vector3(1.7f, 5f, 0f), -Vector3.UnitY, out _, 10f), "nothing is left along X");
+    }
+
+    [Fact]
+    public void A_unit_turning_on_the_floor_keeps_its_contact()
+    {
+        var floor = PhysicsFixture.Floor();
+        var unit = PhysicsFixture.Unit("Unit", Vector3.Zero);
+        var body = unit.GetComponent<Rigidbody>()!;
+        var lines = new List<string>();
+        PairLog.On(unit, lines);
+        _fx.Host.Step(10);
+        lines.Clear();
+
+        // Three seconds: longer than a body that does not move takes to be put to rest.
+        for (int i = 1; i <= 150; i++)
+        {
+            body.MoveRotation(MathUtil.FromYaw(i * 6f));
+            _fx.Host.Step();
+            Assert.False(body.IsSleeping, "a turning body is awake");
+        }
+
+        Assert.Equal(150, lines.Count(l => l == "CollisionStay:" + floor.Name));
+        Assert.DoesNotContain(lines, l => l.StartsWith("CollisionExit", StringComparison.Ordinal) || l.StartsWith("CollisionEnter", StringComparison.Ordinal));
+        Assert.Equal(0f, unit.Transform.Position.Y, 2);
+    }
+
     [Fact]
     public void Setting_the_transform_of_a_dynamic_body_teleports_it()
     {

@@ -87,6 +87,18 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void A_bounded_RaycastAll_far_from_the_origin_reports_what_lies_on_its_own_segment()
+    {
+        var all = new List<RaycastHit>();
+
+        // Down through the enemy box only; the zone and the wall lie beside this segment.
+        _fx.World.RaycastAll(new Vector3(3f, 0f, 5f), -Vector3.UnitZ, 10f, Layers.AllMask, all, QueryTriggerInteraction.Collide);
+
+        Assert.Equal(new[] { "Enemy" }, Names(all));
+        Assert.Equal(4f, all[0].Distance, 3);
+    }
+
+    [Fact]
     public void SphereCast_skips_what_it_starts_in_while_SphereCastAll_reports_it_at_distance_zero()
     {
         var start = new Vector3(3f, 0f, 0f);

@@ -51,6 +51,18 @@ public sealed class Marker : Component
 {
 }
 
+public sealed class ScratchHolder : Component
+{
+    [NotCopied]
+    public readonly List<int> Scratch = new();
+
+    [NotCopied]
+    public readonly Marker?[] Buffer = new Marker?[4];
+
+    [NotCopied]
+    public Marker? Cached;
+}
+
 public class InstantiateTests
 {
     [Fact]
@@ -190,5 +202,27 @@ public class SteadyStateTests
 
         host.Step(120);
         Assert.Equal(0, SteadyState.MinAllocatedBytes(() => host.Step(60)));
+    }
+
+    [Fact]
+    public void Uncopied_scratch_containers_are_new_and_empty_in_the_copy_and_other_references_are_dropped()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var holder = root.AddComponent<ScratchHolder>();
+        holder.Scratch.Add(7);
+        holder.Cached = root.AddComponent<Marker>();
+        holder.Buffer[0] = holder.Cached;
+
+        var copy = SceneObject.Instantiate(root).GetComponent<ScratchHolder>()!;
+
+        Assert.NotNull(copy.Scratch);
+        Assert.NotSame(holder.Scratch, copy.Scratch);
+        Assert.Empty(copy.Scratch);
+        Assert.NotSame(holder.Buffer, copy.Buffer);
+        Assert.Equal(4, copy.Buffer.Length);
+        Assert.All(copy.Buffer, Assert.Null);
+        Assert.Null(copy.Cached);
+        Assert.Equal(new[] { 7 }, holder.Scratch);
     }
 }

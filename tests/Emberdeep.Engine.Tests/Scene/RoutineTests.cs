@@ -36,6 +36,7 @@ public class RoutineTests
         { "inline child runs to its end first", (h, log) => Nest(log), 3, new[] { "p@0", "c0@0", "c1@1", "cend@2", "p-after@2" } },
         { "waiting on a finished routine resumes next frame", (h, log) => AwaitFinished(h, log), 2, new[] { "start@0", "resumed@1" } },
         { "waiting on a running routine resumes after it ends", (h, log) => AwaitRunning(h, log), 4, new[] { "o0@0", "o1@1", "oend@2", "waiter@3" } },
+        { "waiting through Wait.For resumes after it ends", (h, log) => AwaitRunningUnboxed(h, log), 4, new[] { "o0@0", "o1@1", "oend@2", "waiter@3" } },
     };
 
     [Theory]
@@ -70,6 +71,111 @@ public class RoutineTests
     {
         yield return h.StartRoutine(Steps(log, "o", null));
         log.Add("waiter@" + Runtime.Current.Time.FrameCount);
+    }
+
+    private static IEnumerator AwaitRunningUnboxed(Host h, List<string> log)
+    {
+        yield return Wait.For(h.StartRoutine(Steps(log, "o", null)));
+        log.Add("waiter@" + Runtime.Current.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_handle_kept_after_its_routine_ended_never_stops_the_routine_that_reuses_its_storage()
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            var ended = component.StartRoutine(Steps(log, "a", null, 1));
+            var storage = ended.Current;
+            host.Step(2);
+            Assert.True(ended.IsFinished);
+            ended.Stop();
+
+            var next = component.StartRoutine(Steps(log, "b", null, 5));
+            Assert.Same(storage, next.Current);
+            ended.Stop();
+            component.StopRoutine(ended);
+            host.Step(2);
+
+            Assert.True(ended.IsFinished);
+            Assert.False(next.IsFinished);
+            Assert.NotEqual(ended, next);
+            Assert.Equal(new[] { "a0@0", "aend@1", "b0@2", "b1@3", "b2@4" }, log);
+            Assert.True(default(Routine).IsFinished);
+        }
+    }
+
+    public static TheoryData<string, Func<Routine, object?>> WaitForms => new()
+    {
+        { "the handle itself", routine => routine },
+        { "Wait.For", routine => Wait.For(routine) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitForms))]
+    public void Waiting_on_an_ended_routine_resumes_next_frame_even_once_its_storage_runs_another(string form, Func<Routine, object?> waitOn)
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            var ended = component.StartRoutine(Empty());
+            var storage = ended.Current;
+            host.Step();
+            var next = component.StartRoutine(Steps(log, "b", null, 5));
+            Assert.Same(storage, next.Current);
+
+            component.StartRoutine(WaitThenLog(waitOn(ended), log));
+            host.Step(2);
+
+            Assert.False(next.IsFinished);
+            Assert.True(new[] { "b0@1", "b1@2", "waiter@2", "b2@3" }.SequenceEqual(log), $"{form}: [{string.Join(", ", log)}]");
+        }
+    }
+
+    private static IEnumerator WaitThenLog(object? wait, List<string> log)
+    {
+        yield return wait;
+        log.Add("waiter@" + Runtime.Current.Time.FrameCount);
+    }
+
+    [Fact]
+    public void Routines_that_start_and_wait_on_routines_every_frame_allocate_nothing_once_warm()
+    {
+        var (host, component, _) = Make();
+        using (host)
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                component.StartRoutine(StartAndWaitForever(component));
+            }
+
+            host.Step(20);
+            Assert.Equal(0, SteadyState.MinAllocatedBytes(() => host.Step(30)));
+        }
+    }
+
+    private static IEnumerator StartAndWaitForever(Host h)
+    {
+        var child = new OneFrame();
+        while (true)
+        {
+            child.Left = 1;
+            yield return Wait.For(h.StartRoutine(child));
+        }
+    }
+
+    /// <summary>A reusable body that waits one frame and ends.</summary>
+    private sealed class OneFrame : IEnumerator
+    {
+        public int Left;
+
+        public object? Current => null;
+
+        public bool MoveNext() => Left-- > 0;
+
+        public void Reset()
+        {
+        }
     }
 
     private static IEnumerator Empty()

@@ -128,14 +128,6 @@ internal sealed class RecordingAttack : UnitAttack
 
     public override void TriggerAttack(ActionComponent action, bool countCombo, bool resetCombo) => _log.Add("attack " + action.Owner.Name);
 
-    public override void ResetCombo() => _log.Add("combo.reset");
-
-    public override System.Collections.IEnumerator TriggerAttackActions()
-    {
-        _log.Add("attack.actions");
-        yield break;
-    }
-
     public void StartAttack(Attack attack)
     {
         Attacking = true;

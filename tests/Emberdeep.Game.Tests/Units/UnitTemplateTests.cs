@@ -88,6 +88,38 @@ public class UnitTemplateTests
         Assert.Equal(full, again.Health!.CurrentHealth);
     }
 
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void Every_template_is_armed_for_its_side_and_without_a_weapon_never_attacks(string path, UnitRole role)
+    {
+        using var host = new HeadlessHost();
+        GameContent.Install(host.Runtime);
+        UnitTemplates.Register(host.Runtime);
+        host.Runtime.SetService<ILevelStatsMultiplier>(new Floor());
+        var unit = GlobalPool.Instance.GetElement(host.Runtime.Service<AssetCatalogue>().GetTemplate(path), Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        var foe = new SceneObject("foe") { Layer = role == UnitRole.Enemy ? Layers.Player : Layers.Enemies };
+        foe.Transform.Position = new Vector3(1.2f, 0f, 0f);
+        foe.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+        host.Step(30);
+
+        var attack = Assert.IsType<UnitAttack>(unit.Attacker);
+        Assert.Empty(attack.Combos);
+        Assert.False(attack.Attacking);
+        Assert.NotNull(unit.Weapon);
+        Assert.Same(unit.GetComponent<UnitSound>(), unit.Sound);
+        Assert.NotEmpty(unit.Sound!.DeathSounds);
+        Assert.Equal(role != UnitRole.Enemy, attack.MovementCancelActions);
+        if (role == UnitRole.Enemy)
+        {
+            Assert.IsType<UnitTargeting>(unit.Targeting);
+            return;
+        }
+
+        var targeting = Assert.IsType<UnitTargetingRadius>(unit.Targeting);
+        Assert.Equal(Layers.MaskOf(Layers.Enemies) | Layers.MaskOf(Layers.Destructables), targeting.TargetMask);
+        Assert.Same(foe, targeting.GetTarget());
+    }
+
     [Fact]
     public void Life_follows_size_vermin_frail_brutes_tough_bosses_far_tougher()
     {

@@ -86,8 +86,8 @@ public static class UnitTemplates
     /// <summary>
     /// One unit object from its numbers: stats, elements, level scaling for enemies, health, states, an input
     /// that stands still, basic targeting for enemies, an upright capsule body standing on the object's origin
-    /// as tall as the unit's look, the "Model" child wearing that look, and the unit root last, so the root
-    /// finds every part when the copy wakes.
+    /// as tall as the unit's look, the "Model" child wearing that look, the unit root, and the fighting parts of
+    /// the role (<see cref="CombatLoadout"/>). Copies wake as a whole, so the root finds every part.
     /// </summary>
     public static SceneObject Build(UnitKindData data, UnitRole role)
     {
@@ -127,15 +127,7 @@ public static class UnitTemplates
 
         obj.AddComponent<UnitStates>();
 
-        // The hero reads the shared input registry. TODO(#9): the allies' and enemies' AI inputs; until then they stand still.
-        if (role == UnitRole.Hero)
-        {
-            obj.AddComponent<Control.UnitInputButtons>();
-        }
-        else
-        {
-            obj.AddComponent<UnitInput>();
-        }
+        AiLoadout.Add(obj, data, role);
 
         obj.AddComponent<UnitMotor>();
         obj.AddComponent<UnitPhysics>();
@@ -148,13 +140,14 @@ public static class UnitTemplates
         obj.AddComponent(new CapsuleCollider { Radius = data.Radius, Height = look.Height, Center = new Vector3(0f, look.Height * 0.5f, 0f) });
         obj.AddComponent(new Rigidbody { Mass = data.Mass, FreezeRotation = true });
 
-        // TODO(#8): attack, weapon, animator bridge and sounds; TODO(#7): the drop component.
+        // TODO(#7): the drop component.
         var model = new SceneObject(ModelName, obj.Transform) { Layer = obj.Layer };
         UnitLookBuilder.Build(model.Transform, look);
         obj.AddComponent(new UnitAnimator { BaseSpeedReference = data.Stats.GetValueOrDefault(StatType.MovSpeed), SpeedParamDamping = 0.15f });
         var unit = obj.AddComponent<UnitManager>();
         unit.Type = data.Kind;
         unit.DamageTextScale = data.DamageTextScale;
+        CombatLoadout.Equip(unit, role);
         return obj;
     }
 

@@ -1,0 +1,89 @@
+using System.Collections;
+using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Units;
+
+namespace Emberdeep.Game.Actions.Effects;
+
+public sealed class ApplyPoisonActionParameters : IActionParameters
+{
+    /// <summary>Run the nested actions without rolling the proc chance.</summary>
+    public bool Force;
+
+    /// <summary>The element whose proc chance of the root unit is rolled.</summary>
+    public DamageType Type;
+}
+
+/// <summary>
+/// A gate: on a target unit, runs its nested actions inline one after another when the root unit's proc chance
+/// of <see cref="ApplyPoisonActionParameters.Type"/> succeeds, or always when forced. They get this action's
+/// object as origin and the root, target and extra data it received.
+/// </summary>
+public sealed class ApplyPoisonAction : CompositeAction<ApplyPoisonActionParameters>
+{
+    [NotCopied]
+    private UnitManager? _unitManager;
+
+    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
+    {
+        // The roll is made here, so a failed one starts no routine.
+        if (Opens(root, target))
+        {
+            StartRoutine(Body.Start(this, new ActionContext(root, Owner, target, extraData), rolled: true));
+        }
+    }
+
+    public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
+        => Body.Start(this, new ActionContext(root, Owner, target, extraData), rolled: false);
+
+    private bool Opens(SceneObject? root, SceneObject? target)
+    {
+        var attacker = UnitLookup.Cached(ref _unitManager, root);
+        if (UnitLookup.On(target) is null)
+        {
+            return false;
+        }
+
+        return Parameters.Force || (attacker?.Stats is { } stats && stats.CheckProcChance(Parameters.Type));
+    }
+
+    private sealed class Body : ActionRoutine<Body>
+    {
+        private ApplyPoisonAction? _action;
+        private ActionContext _nested;
+        private bool _open;
+        private int _next;
+
+        public static Body Start(ApplyPoisonAction action, in ActionContext nested, bool rolled)
+        {
+            var body = Rent();
+            body._action = action;
+            body._nested = nested;
+            body._open = rolled;
+            body._next = 0;
+            return body;
+        }
+
+        protected override bool Step(out object? wait)
+        {
+            var action = _action!;
+            if (!_open)
+            {
+                if (!action.Opens(_nested.Root, _nested.Target))
+                {
+                    wait = null;
+                    return false;
+                }
+
+                _open = true;
+            }
+
+            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _nested, out wait);
+        }
+
+        protected override void Clear()
+        {
+            _action = null;
+            _nested = default;
+        }
+    }
+}
