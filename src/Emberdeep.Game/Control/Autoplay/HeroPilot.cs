@@ -42,8 +42,8 @@ public enum PilotActivity
 /// would: walk to the next area that is not cleared (rooms in order from the start, the goal room last), fight
 /// there until its waves are over, then go on. In a fight it closes on the nearest living enemy, attacks in
 /// the rhythm of the combo (a fresh press as soon as the hero is free again), uses a ready skill when several
-/// enemies crowd it, backs off for a moment with little health and steps out of every warned-of hit
-/// (<see cref="Telegraphs"/>). Allocation-free per frame once warmed up.
+/// enemies crowd it, backs off from a swinging enemy with little health and steps out of every warned-of hit
+/// (<see cref="Telegraphs"/> and the warnings drawn on the floor). Allocation-free per frame once warmed up.
 /// </summary>
 internal sealed class HeroPilot
 {
@@ -59,8 +59,8 @@ internal sealed class HeroPilot
     private const float CrowdSize = 2f;
     private const float DirectChaseDistance = 4f;
     private const float DodgeMargin = 0.3f;
-    private const float KiteSeconds = 0.6f;
-    private const float KiteCooldown = 2f;
+    private const float KiteSeconds = 0.5f;
+    private const float KiteCooldown = 1f;
     private const float SkillInterval = 1f;
     private const float ArriveRadius = 1f;
     private const float ProgressInterval = 0.8f;
@@ -71,11 +71,15 @@ internal sealed class HeroPilot
     /// <summary>An area the hero stood in this long without its fight starting is given up on.</summary>
     private const float AreaStartTimeout = 3f;
 
-    private static readonly float[] s_escapeAngles = { 0f, 60f, -60f, 100f, -100f, 150f, -150f, 180f };
+    private static readonly float[] s_escapeAngles = { 0f, 30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f };
+
+    /// <summary>Distances tried for a way out of a warning, nearest first.</summary>
+    private static readonly float[] s_escapeSteps = { 0.75f, 1.25f, 1.75f, 2.5f, 3.5f, 4.5f };
 
     private readonly Runtime _runtime;
     private readonly InputRegistry _registry;
     private readonly PathFollower _path = new();
+    private readonly GroundTelegraphSight _sight = new();
     private readonly List<Collider> _overlaps = new();
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
@@ -151,6 +155,7 @@ internal sealed class HeroPilot
     {
         Release();
         _path.Clear();
+        _sight.Clear();
         _areas.Clear();
         _level = null;
         _target = null;
@@ -193,6 +198,7 @@ internal sealed class HeroPilot
         var move = Vector3.Zero;
         var face = Vector3.Zero;
         bool attack = false;
+        _sight.Look(_runtime);
 
         if (TryDodge(position, radius, out var escape))
         {
@@ -260,9 +266,12 @@ internal sealed class HeroPilot
             return;
         }
 
+        // With little health left, a blow on its way is stepped away from rather than taken; backing off from
+        // an enemy that is not swinging only loses time, since it follows.
         var health = hero.Health;
         bool low = health is not null && health.MaxHealth > 0f && health.CurrentHealth < health.MaxHealth * KiteHealthFraction;
-        if (low && !busy && distance < resumeAt + 1f && now >= _kiteAllowedAt)
+        bool swinging = _target.Attacker is { Attacking: true };
+        if (low && swinging && !busy && distance < resumeAt + 1f && now >= _kiteAllowedAt)
         {
             _kiteDirection = FreeDirection(position, -toTarget, 1.5f);
             _kiteUntil = now + KiteSeconds;
@@ -500,44 +509,60 @@ internal sealed class HeroPilot
         }
     }
 
-    /// <summary>Whether a warned-of hit would catch the hero; if so the way out of it.</summary>
+    /// <summary>
+    /// Whether a warned-of hit would catch the hero; if so the way out of it: the nearest walkable spot clear of
+    /// every warning, searched outwards from the warning's middle (so out of a strip the way is sideways).
+    /// </summary>
     private bool TryDodge(Vector3 position, float radius, out Vector3 escape)
     {
         escape = Vector3.Zero;
-        var telegraphs = Telegraphs.Of(_runtime);
-        for (int i = 0; i < telegraphs.Count; i++)
+        float margin = radius + DodgeMargin;
+        ITelegraph? caught = null;
+        int threats = ThreatCount;
+        for (int i = 0; i < threats && caught is null; i++)
         {
-            var t = telegraphs[i];
-            if (!t.ThreatensHero || t.TimeLeft <= 0f)
+            var t = Threat(i);
+            if (t.ThreatensHero && t.TimeLeft > 0f && t.Contains(position, margin))
             {
-                continue;
+                caught = t;
             }
-
-            var away = PathFollower.Flat(position - t.Position);
-            float distance = away.Length();
-            float clear = t.Radius + radius + DodgeMargin;
-            if (distance >= clear)
-            {
-                continue;
-            }
-
-            // Standing on the centre: step to the side of the enemy rather than at it or away along its line.
-            if (distance < 0.05f)
-            {
-                var toEnemy = _target is not null ? PathFollower.Flat(_target.Transform.Position - position) : Vector3.Zero;
-                away = toEnemy.LengthSquared() > 1e-6f ? new Vector3(-toEnemy.Z, 0f, toEnemy.X) : Vector3.UnitX;
-            }
-
-            escape = FreeDirection(position, Vector3.Normalize(away), clear - distance + 0.3f);
-            return true;
         }
 
-        return false;
+        if (caught is null)
+        {
+            return false;
+        }
+
+        var away = PathFollower.Flat(position - caught.Position);
+        if (away.LengthSquared() < 0.0025f)
+        {
+            // On the warning's very centre: to the enemy's side rather than at it or back along its line.
+            var toEnemy = _target is not null ? PathFollower.Flat(_target.Transform.Position - position) : Vector3.Zero;
+            away = toEnemy.LengthSquared() > 1e-6f ? new Vector3(-toEnemy.Z, 0f, toEnemy.X) : Vector3.UnitX;
+        }
+
+        away = Vector3.Normalize(away);
+        for (int d = 0; d < s_escapeSteps.Length; d++)
+        {
+            for (int a = 0; a < s_escapeAngles.Length; a++)
+            {
+                var candidate = Turned(away, s_escapeAngles[a]);
+                var landing = position + (candidate * s_escapeSteps[d]);
+                if (IsWalkable(landing) && !InsideTelegraph(landing, margin))
+                {
+                    escape = candidate;
+                    return true;
+                }
+            }
+        }
+
+        escape = away;
+        return true;
     }
 
     /// <summary>
     /// <paramref name="preferred"/> turned as little as needed so that a step of <paramref name="length"/> lands
-    /// on walkable ground outside every warned-of circle; the preferred direction when none does.
+    /// on walkable ground outside every warned-of area; the preferred direction when none does.
     /// </summary>
     private Vector3 FreeDirection(Vector3 position, Vector3 preferred, float length)
     {
@@ -549,10 +574,7 @@ internal sealed class HeroPilot
         preferred = Vector3.Normalize(PathFollower.Flat(preferred));
         for (int i = 0; i < s_escapeAngles.Length; i++)
         {
-            float angle = s_escapeAngles[i] * (MathF.PI / 180f);
-            float cos = MathF.Cos(angle);
-            float sin = MathF.Sin(angle);
-            var candidate = new Vector3((preferred.X * cos) - (preferred.Z * sin), 0f, (preferred.X * sin) + (preferred.Z * cos));
+            var candidate = Turned(preferred, s_escapeAngles[i]);
             var landing = position + (candidate * length);
             if (IsWalkable(landing) && !InsideTelegraph(landing, 0f))
             {
@@ -563,20 +585,36 @@ internal sealed class HeroPilot
         return preferred;
     }
 
+    private static Vector3 Turned(Vector3 direction, float degrees)
+    {
+        float angle = degrees * (MathF.PI / 180f);
+        float cos = MathF.Cos(angle);
+        float sin = MathF.Sin(angle);
+        return new Vector3((direction.X * cos) - (direction.Z * sin), 0f, (direction.X * sin) + (direction.Z * cos));
+    }
+
+    private int ThreatCount => Telegraphs.Of(_runtime).Count + _sight.Count;
+
+    private ITelegraph Threat(int index)
+    {
+        var listed = Telegraphs.Of(_runtime);
+        return index < listed.Count ? listed[index] : _sight[index - listed.Count];
+    }
+
     private bool IsWalkable(Vector3 point)
     {
         var grid = _level.Exists() ? _level!.PathGrid : null;
         return grid is null || (grid.TryGetNode(point, out int x, out int z) && grid.IsWalkable(x, z));
     }
 
-    /// <summary>Whether <paramref name="point"/> lies within <paramref name="margin"/> of a warned-of circle that threatens the hero.</summary>
+    /// <summary>Whether a body of radius <paramref name="margin"/> at <paramref name="point"/> would be caught by a warned-of hit on its way.</summary>
     private bool InsideTelegraph(Vector3 point, float margin)
     {
-        var telegraphs = Telegraphs.Of(_runtime);
-        for (int i = 0; i < telegraphs.Count; i++)
+        int threats = ThreatCount;
+        for (int i = 0; i < threats; i++)
         {
-            var t = telegraphs[i];
-            if (t.ThreatensHero && t.TimeLeft > 0f && PathFollower.Flat(point - t.Position).Length() < t.Radius + margin)
+            var t = Threat(i);
+            if (t.ThreatensHero && t.TimeLeft > 0f && t.Contains(point, margin))
             {
                 return true;
             }

@@ -41,6 +41,13 @@ public sealed class TelegraphMarker : Component, ITelegraph
 
     bool ITelegraph.ThreatensHero => ThreatensHero;
 
+    public bool Contains(Vector3 point, float margin)
+    {
+        var d = point - Position;
+        float reach = ((ITelegraph)this).Radius + margin;
+        return (d.X * d.X) + (d.Z * d.Z) < reach * reach;
+    }
+
     protected override void OnEnable()
     {
         _landsAt = Runtime.Time.Time + Duration;

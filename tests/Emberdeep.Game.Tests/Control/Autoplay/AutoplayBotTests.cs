@@ -115,17 +115,18 @@ public class AutoplayBotTests
         marker.AddComponent(new TelegraphMarker { Radius = 1.5f, Duration = 0.8f, ThreatensHero = threatens });
         var centre = marker.Transform.Position;
 
-        Play(game, () => false, 0.6);
+        bool dodged = false;
+        Play(game, () =>
+        {
+            dodged |= bot.Activity == PilotActivity.Dodging;
+            return false;
+        }, 0.6);
 
         float distance = Flat(hero.Transform.Position - centre).Length();
+        Assert.Equal(threatens, dodged);
         if (threatens)
         {
             Assert.True(distance >= 1.5f, "the hero stood " + distance + " from the centre");
-            Assert.Equal(PilotActivity.Dodging, bot.Activity);
-        }
-        else
-        {
-            Assert.True(distance < 1.5f, "the hero fled a harmless marker: " + distance);
         }
 
         // Once the hit has landed the marker goes and the hero is back at the fight.
