@@ -47,7 +47,8 @@ public class PathSearchBenchmark
 
 /// <summary>
 /// A request through the public path finder: queued, searched on the worker, delivered at the next frame.
-/// Shows what one request costs end to end, thread hand-offs included, and what it allocates (its handle and waypoints).
+/// Shows what one request costs end to end, thread hand-offs included, and what it allocates: nothing through a
+/// handle into a reused list, the request object and its list through the allocating overload.
 /// </summary>
 [MemoryDiagnoser]
 public class PathRequestBenchmark
@@ -55,7 +56,9 @@ public class PathRequestBenchmark
     private HeadlessHost _host = null!;
     private PathFinder _finder = null!;
     private DungeonLayout _layout = null!;
+    private readonly List<Vector3> _waypoints = new();
     private Action<PathRequest> _onPath = null!;
+    private Action<PathResult> _onResult = null!;
     private int _delivered;
 
     [GlobalSetup]
@@ -66,15 +69,25 @@ public class PathRequestBenchmark
         _finder = new PathFinder(_host.Runtime);
         _finder.AddGraph(_layout.Graph);
         _onPath = _ => _delivered++;
+        _onResult = _ => _delivered++;
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int RequestAndDeliver()
     {
         _finder.RequestPath(_layout.Start, _layout.End, _onPath);
+        _finder.WaitForIdle(TimeSpan.FromSeconds(10));
+        _host.Runtime.Step(1.0 / 60.0);
+        return _delivered;
+    }
+
+    [Benchmark]
+    public int RequestIntoListAndDeliver()
+    {
+        _finder.RequestPath(_layout.Start, _layout.End, _waypoints, _onResult);
         _finder.WaitForIdle(TimeSpan.FromSeconds(10));
         _host.Runtime.Step(1.0 / 60.0);
         return _delivered;

@@ -122,6 +122,11 @@ internal sealed class EmberdeepGame : XnaGame
             _placeholders?.NextSpawnKind();
         }
 
+        if (Pressed(keyboard, Keys.F9))
+        {
+            _placeholders?.NextHeroWeapon();
+        }
+
         if (Pressed(keyboard, Keys.F12))
         {
             _shotRequested = Path.Combine(_session.DataDirectory, "screenshots",

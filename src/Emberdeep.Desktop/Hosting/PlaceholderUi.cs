@@ -1,5 +1,6 @@
 using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
@@ -33,6 +34,9 @@ internal sealed class PlaceholderUi
     private static readonly UnitType[] s_spawnable = SpawnableKinds();
     private int _spawnKind = Math.Max(0, Array.IndexOf(s_spawnable, UnitType.Spider));
     private Label? _debug;
+    private ValueBar? _heroHealth;
+    private int _shownHealth = -1;
+    private int _shownMaxHealth = -1;
     private int _coverAlpha = -1;
     private PlaceholderMenu? _menu;
     private PlaceholderRunScreen? _run;
@@ -93,7 +97,8 @@ internal sealed class PlaceholderUi
         if (_run is not null)
         {
             SetText(_level, $"{_run.DungeonName} · {_run.FloorName}   {_run.LevelLabel}");
-            SetText(_debug, $"F6 spawn 5 × {s_spawnable[_spawnKind]}   F7 hit nearby enemies   F8 next kind");
+            SetText(_debug, $"F6 spawn 5 × {s_spawnable[_spawnKind]}   F7 hit nearby enemies   F8 next kind   F9 next weapon");
+            ShowHeroHealth();
         }
 
         var loading = LoadingScreen.GetInstance();
@@ -111,6 +116,31 @@ internal sealed class PlaceholderUi
             // Keep the cover on top of whatever screen was added after it.
             _root.Widgets.Remove(_cover);
             _root.Widgets.Add(_cover);
+        }
+    }
+
+    /// <summary>The hero's health on the run screen; the bar changes only when the whole numbers do.</summary>
+    private void ShowHeroHealth()
+    {
+        if (_heroHealth is null)
+        {
+            return;
+        }
+
+        var health = GameRules.MainPlayerUnit is { } hero && hero.Exists() ? hero.Health : null;
+        _heroHealth.Visible = health is not null;
+        if (health is null)
+        {
+            return;
+        }
+
+        int current = (int)MathF.Ceiling(Math.Max(0f, health.CurrentHealth));
+        int maximum = (int)MathF.Ceiling(health.MaxHealth);
+        if (current != _shownHealth || maximum != _shownMaxHealth)
+        {
+            _shownHealth = current;
+            _shownMaxHealth = maximum;
+            _heroHealth.Set(current, Math.Max(1, maximum));
         }
     }
 
@@ -136,6 +166,12 @@ internal sealed class PlaceholderUi
     }
 
     public void NextSpawnKind() => _spawnKind = (_spawnKind + 1) % s_spawnable.Length;
+
+    public void NextHeroWeapon()
+    {
+        using var scope = _runtime.MakeCurrent();
+        DebugCommands.CycleHeroWeapon();
+    }
 
     private static UnitType[] SpawnableKinds()
     {
@@ -221,6 +257,11 @@ internal sealed class PlaceholderUi
         var stack = new VerticalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(24) };
         _level = _theme.Body(string.Empty);
         stack.Widgets.Add(_level);
+        _heroHealth = _theme.HealthBar(0f, 1f);
+        _heroHealth.Width = 320;
+        _heroHealth.HorizontalAlignment = HorizontalAlignment.Left;
+        _shownHealth = _shownMaxHealth = -1;
+        stack.Widgets.Add(_heroHealth);
         var row = new HorizontalStackPanel { Spacing = 8 };
         row.Widgets.Add(MakeButton("Complete floor (F5)", () => Run(() => run.CompleteFloor())));
         row.Widgets.Add(MakeButton("Leave run", () => Run(run.ExitToMenu)));

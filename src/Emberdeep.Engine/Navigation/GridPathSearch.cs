@@ -50,7 +50,7 @@ internal sealed class GridPathSearch
         return (int)Math.Min(255.0, Math.Ceiling((agentRadius / nodeSize) + 0.5));
     }
 
-    public PathError FindPath(GridSnapshot graph, Vector3 start, Vector3 end, in PathOptions options, List<Vector3> waypoints, PathRequest? owner = null)
+    public PathError FindPath(GridSnapshot graph, Vector3 start, Vector3 end, in PathOptions options, List<Vector3> waypoints, PathJob? owner = null)
         => FindPath(new ReadOnlySpan<GridSnapshot>(in graph), start, end, options, waypoints, owner);
 
     /// <summary>
@@ -59,7 +59,7 @@ internal sealed class GridPathSearch
     /// its node's floor height. An endpoint on a walkable node is kept as given; one off the grid or on a
     /// blocked node is replaced by the nearest walkable node's centre.
     /// </summary>
-    public PathError FindPath(ReadOnlySpan<GridSnapshot> graphs, Vector3 start, Vector3 end, in PathOptions options, List<Vector3> waypoints, PathRequest? owner = null)
+    public PathError FindPath(ReadOnlySpan<GridSnapshot> graphs, Vector3 start, Vector3 end, in PathOptions options, List<Vector3> waypoints, PathJob? owner = null)
     {
         waypoints.Clear();
         LastExpanded = 0;
@@ -247,7 +247,7 @@ internal sealed class GridPathSearch
         _heap.Reset(length);
     }
 
-    private PathError Search(GridSnapshot graph, int start, int goal, int required, PathRequest? owner)
+    private PathError Search(GridSnapshot graph, int start, int goal, int required, PathJob? owner)
     {
         Prepare(graph.PaddedLength);
         int open = _openMark;
@@ -290,7 +290,7 @@ internal sealed class GridPathSearch
                 return PathError.None;
             }
 
-            if (expanded % AbortCheckInterval == 0 && (Abort || (owner is not null && owner.IsCancelledForWorker)))
+            if (expanded % AbortCheckInterval == 0 && (Abort || (owner is not null && owner.Withdrawn)))
             {
                 LastExpanded = expanded;
                 return PathError.Cancelled;

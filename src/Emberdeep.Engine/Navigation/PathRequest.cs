@@ -3,27 +3,25 @@ using System.Numerics;
 namespace Emberdeep.Engine.Navigation;
 
 /// <summary>
-/// One path request, from <see cref="PathFinder.RequestPath(Vector3, Vector3, Action{PathRequest}?, in PathOptions)"/>
-/// until its result is delivered. Read it on the main thread: <see cref="IsDone"/>, <see cref="Error"/> and
-/// <see cref="Waypoints"/> change only there, at the moment the callback runs (or at <see cref="Cancel"/>).
+/// One path request made through <see cref="PathFinder.RequestPath(Vector3, Vector3, Action{PathRequest}?, in PathOptions)"/>,
+/// an object of its own that keeps its result for as long as anyone holds it. Read it on the main thread:
+/// <see cref="IsDone"/>, <see cref="Error"/> and <see cref="Waypoints"/> change only there, at the moment the
+/// callback runs (or at <see cref="Cancel"/>, or when the finder is disposed). Each one allocates; per-frame code
+/// uses the <see cref="PathHandle"/> overloads instead.
 /// </summary>
 public sealed class PathRequest
 {
     private readonly Action<PathRequest>? _callback;
-    private volatile bool _cancelled;
-    private IReadOnlyList<Vector3> _waypoints = Array.Empty<Vector3>();
+    private bool _ended;
+    private PathError _error;
 
-    // Written by the worker before it hands the request to the main thread, read there at delivery.
-    private PathError _foundError;
-    private List<Vector3>? _found;
-
-    internal PathRequest(Vector3 start, Vector3 end, Action<PathRequest>? callback, in PathOptions options, GridGraph[] graphs)
+    internal PathRequest(Vector3 start, Vector3 end, Action<PathRequest>? callback, in PathOptions options)
     {
-        Graphs = graphs;
         Start = start;
         End = end;
         Options = options;
         _callback = callback;
+        OnResult = Deliver;
     }
 
     public Vector3 Start { get; }
@@ -33,10 +31,10 @@ public sealed class PathRequest
     public PathOptions Options { get; }
 
     /// <summary>True once the result has been delivered or the request was cancelled; no callback follows.</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => _ended || !Handle.IsPending;
 
     /// <summary><see cref="PathError.None"/> while pending and when a path was found.</summary>
-    public PathError Error { get; private set; }
+    public PathError Error => _ended ? _error : Handle.IsPending ? PathError.None : PathError.Cancelled;
 
     public bool HasError => Error != PathError.None;
 
@@ -44,13 +42,13 @@ public sealed class PathRequest
     /// The path in world space, start first and end last, each point at its floor height; empty until
     /// delivery and on error. The list is this request's own: the finder never touches it after delivery.
     /// </summary>
-    public IReadOnlyList<Vector3> Waypoints => _waypoints;
+    public IReadOnlyList<Vector3> Waypoints => WaypointList;
 
-    /// <summary>The finder's graphs when the request was made (the finder replaces, never changes, that array).</summary>
-    internal GridGraph[] Graphs { get; }
+    internal List<Vector3> WaypointList { get; } = new();
 
-    /// <summary>Whether a search on a worker should give up on this request.</summary>
-    internal bool IsCancelledForWorker => _cancelled;
+    internal Action<PathResult> OnResult { get; }
+
+    internal PathHandle Handle { get; set; }
 
     /// <summary>
     /// Withdraws a pending request: it becomes done with <see cref="PathError.Cancelled"/> at once and its
@@ -63,36 +61,15 @@ public sealed class PathRequest
             return;
         }
 
-        _cancelled = true;
-        IsDone = true;
-        Error = PathError.Cancelled;
+        Handle.Cancel();
+        _ended = true;
+        _error = PathError.Cancelled;
     }
 
-    /// <summary>Worker side: keeps the result for delivery; false when nobody wants it any more.</summary>
-    internal bool StoreResult(PathError error, List<Vector3> waypoints)
+    private void Deliver(PathResult result)
     {
-        if (_cancelled || error == PathError.Cancelled)
-        {
-            return false;
-        }
-
-        _foundError = error;
-        _found = error == PathError.None ? new List<Vector3>(waypoints) : null;
-        return true;
-    }
-
-    /// <summary>Main thread: publishes the stored result and runs the callback, unless cancelled meanwhile.</summary>
-    internal void Deliver()
-    {
-        if (IsDone)
-        {
-            return;
-        }
-
-        _waypoints = (IReadOnlyList<Vector3>?)_found ?? Array.Empty<Vector3>();
-        _found = null;
-        Error = _foundError;
-        IsDone = true;
+        _ended = true;
+        _error = result.Error;
         _callback?.Invoke(this);
     }
 }

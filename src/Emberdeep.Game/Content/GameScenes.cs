@@ -50,6 +50,7 @@ public static class GameScenes
         AiLoadout.Data(runtime);
         EffectTemplates.Register(runtime);
         Actions.Projectiles.ProjectileTemplates.Register(runtime);
+        Combat.CombatContent.Register(runtime);
 
         // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
         AreaPlanList.Load(runtime);

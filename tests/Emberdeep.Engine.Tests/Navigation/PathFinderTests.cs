@@ -16,44 +16,55 @@ public class PathFinderTests
         "..####..",
         "........");
 
-    private static (HeadlessHost Host, PathFinder Finder) Make()
+    // Stands in for a path the caller is still walking while a new one is on its way.
+    private static readonly Vector3 OldPoint = new(-7f, -7f, -7f);
+
+    private static (HeadlessHost Host, PathFinder Finder) Make(CharMapProbe? map = null)
     {
         var host = new HeadlessHost();
         var finder = new PathFinder(host.Runtime);
-        finder.AddGraph(Map.ScannedGraph());
+        finder.AddGraph((map ?? Map).ScannedGraph());
         return (host, finder);
     }
+
+    private static List<Vector3> OldPath() => new() { OldPoint, OldPoint };
 
     [Theory]
     [InlineData("across the floor", 0.5f, 0.5f, 7.5f, 4.5f, PathError.None)]
     [InlineData("into the walled-in room", 0.5f, 0.5f, 3.5f, 2.5f, PathError.Unreachable)]
     [InlineData("from off the map", -20f, 0.5f, 7.5f, 4.5f, PathError.NoNodeNearStart)]
-    public void Every_answer_arrives_once_on_the_main_thread_in_a_later_frame(string name, float sx, float sz, float ex, float ez, PathError expected)
+    public void Every_answer_arrives_once_on_the_main_thread_in_a_later_frame_into_the_callers_list(string name, float sx, float sz, float ex, float ez, PathError expected)
     {
         var (host, finder) = Make();
         using (host)
         {
             int mainThread = Environment.CurrentManagedThreadId;
             int requestFrame = host.Runtime.Time.FrameCount;
-            var calls = new List<(int Thread, int Frame, PathRequest Request)>();
+            var calls = new List<(int Thread, int Frame, PathResult Result, bool PendingInCallback)>();
+            var waypoints = OldPath();
 
-            var request = finder.RequestPath(Map.At(sx, sz), Map.At(ex, ez), r => calls.Add((Environment.CurrentManagedThreadId, Runtime.Current.Time.FrameCount, r)));
+            var handle = finder.RequestPath(Map.At(sx, sz), Map.At(ex, ez), waypoints, r => calls.Add((Environment.CurrentManagedThreadId, Runtime.Current.Time.FrameCount, r, r.Handle.IsPending)));
             Assert.Empty(calls);
-            Assert.False(request.IsDone);
+            Assert.True(handle.IsPending);
 
+            // Answered on the worker, not yet delivered: the caller's list still holds what it held.
             Assert.True(finder.WaitForIdle(Join));
             Assert.Empty(calls);
-            Assert.False(request.IsDone);
+            Assert.True(handle.IsPending);
+            Assert.Equal(OldPath(), waypoints);
 
-            Assert.True(host.StepUntil(() => request.IsDone, maxFrames: 3), name);
+            Assert.True(host.StepUntil(() => !handle.IsPending, maxFrames: 3), name);
             host.Step(3);
 
             var call = Assert.Single(calls);
             Assert.Equal(mainThread, call.Thread);
             Assert.True(call.Frame > requestFrame);
-            Assert.Same(request, call.Request);
-            Assert.Equal(expected, request.Error);
-            Assert.Equal(expected == PathError.None, request.Waypoints.Count >= 2);
+            Assert.Equal(handle, call.Result.Handle);
+            Assert.False(call.PendingInCallback);
+            Assert.Equal(expected, call.Result.Error);
+            Assert.Same(waypoints, call.Result.Waypoints);
+            Assert.Equal(expected == PathError.None, waypoints.Count >= 2);
+            Assert.DoesNotContain(OldPoint, waypoints);
         }
     }
 
@@ -61,13 +72,14 @@ public class PathFinderTests
     [InlineData("before the worker answers", false, false)]
     [InlineData("after the worker answered, before delivery", true, false)]
     [InlineData("after delivery", true, true)]
-    public void A_cancelled_request_never_calls_back(string name, bool waitForWorker, bool deliverFirst)
+    public void A_cancelled_request_never_calls_back_nor_writes_the_list(string name, bool waitForWorker, bool deliverFirst)
     {
         var (host, finder) = Make();
         using (host)
         {
             int calls = 0;
-            var request = finder.RequestPath(Map.At(0.5f, 0.5f), Map.At(7.5f, 4.5f), _ => calls++);
+            var waypoints = OldPath();
+            var handle = finder.RequestPath(Map.At(0.5f, 0.5f), Map.At(7.5f, 4.5f), waypoints, _ => calls++);
             if (waitForWorker)
             {
                 Assert.True(finder.WaitForIdle(Join));
@@ -78,14 +90,128 @@ public class PathFinderTests
                 host.Step();
             }
 
-            request.Cancel();
+            bool withdrawn = handle.Cancel();
             Assert.True(finder.WaitForIdle(Join));
             host.Step(5);
 
-            Assert.True(request.IsDone, name);
+            Assert.Equal(!deliverFirst, withdrawn);
+            Assert.False(handle.IsPending, name);
+            Assert.False(handle.Cancel());
             Assert.Equal(deliverFirst ? 1 : 0, calls);
-            Assert.Equal(deliverFirst ? PathError.None : PathError.Cancelled, request.Error);
-            Assert.Equal(deliverFirst, request.Waypoints.Count > 0);
+            Assert.Equal(deliverFirst, !waypoints.Contains(OldPoint));
+        }
+    }
+
+    [Theory]
+    [InlineData("delivered", false)]
+    [InlineData("cancelled", true)]
+    public void A_stale_handle_neither_withdraws_nor_reports_on_the_request_that_reuses_its_slot(string name, bool cancelFirst)
+    {
+        var (host, finder) = Make();
+        using (host)
+        {
+            var first = new List<(PathHandle Handle, PathError Error)>();
+            var second = new List<(PathHandle Handle, PathError Error)>();
+            var firstPath = OldPath();
+            var secondPath = OldPath();
+            var old = finder.RequestPath(Map.At(0.5f, 0.5f), Map.At(7.5f, 4.5f), firstPath, r => first.Add((r.Handle, r.Error)));
+            if (cancelFirst)
+            {
+                Assert.True(old.Cancel());
+            }
+
+            // The worker hands the slot back and the next frame returns it to the free list.
+            Assert.True(finder.WaitForIdle(Join));
+            host.Step();
+            var firstAfterItsEnd = new List<Vector3>(firstPath);
+
+            var reused = finder.RequestPath(Map.At(7.5f, 0.5f), Map.At(0.5f, 4.5f), secondPath, r => second.Add((r.Handle, r.Error)));
+            Assert.Same(old.Slot, reused.Slot);
+            Assert.NotEqual(old, reused);
+            Assert.False(old.IsPending, name);
+            Assert.True(reused.IsPending);
+            Assert.False(old.Cancel());
+            Assert.True(reused.IsPending);
+
+            Assert.True(finder.WaitForIdle(Join));
+            host.Step(3);
+
+            Assert.Equal(cancelFirst ? 0 : 1, first.Count);
+            Assert.Equal((reused, PathError.None), Assert.Single(second));
+            Assert.Equal(firstAfterItsEnd, firstPath);
+            Assert.Equal(Map.At(0.5f, 4.5f), secondPath[^1]);
+        }
+    }
+
+    [Fact]
+    public void Repeated_requests_allocate_nothing_on_either_thread_once_warm()
+    {
+        var maze = new CharMapProbe(
+            "....................",
+            ".######..#..######..",
+            "......#..#.......#..",
+            ".####.#..####.##.#..",
+            "....#.#.....#..#....",
+            ".#..#.####..#..####.",
+            ".#..#....#..#.......",
+            ".#..####.#..######..",
+            ".#.......#..........",
+            "....................");
+        var (host, finder) = Make(maze);
+        using (host)
+        {
+            var ends = new[] { maze.At(0.5f, 0.5f), maze.At(19.5f, 9.5f), maze.At(2.5f, 6.5f), maze.At(14.5f, 2.5f), maze.At(7.5f, 4.5f), maze.At(19.5f, 0.5f) };
+            var lists = new List<Vector3>[8];
+            for (int i = 0; i < lists.Length; i++)
+            {
+                lists[i] = new List<Vector3>();
+            }
+
+            int delivered = 0;
+            int failed = 0;
+            Action<PathResult> onResult = r =>
+            {
+                delivered++;
+                failed += r.HasError || r.Waypoints.Count < 2 ? 1 : 0;
+            };
+            int turn = 0;
+
+            // Each frame: a batch of requests, one withdrawn at once, the rest delivered the frame after.
+            void Frames()
+            {
+                for (int frame = 0; frame < 20; frame++)
+                {
+                    for (int i = 0; i < lists.Length; i++)
+                    {
+                        turn++;
+                        var handle = finder.RequestPath(ends[turn % ends.Length], ends[(turn * 5 + 1) % ends.Length], lists[i], onResult);
+                        if (i == 0)
+                        {
+                            handle.Cancel();
+                        }
+                    }
+
+                    finder.WaitForIdle(Join);
+                    host.Step();
+                }
+            }
+
+            const int Rounds = 5;
+            Frames();
+            long workerLeast = long.MaxValue;
+            long mainBytes = SteadyState.MinAllocatedBytes(
+                () =>
+                {
+                    long before = finder.WorkerAllocatedBytes;
+                    Frames();
+                    workerLeast = Math.Min(workerLeast, finder.WorkerAllocatedBytes - before);
+                },
+                Rounds);
+
+            Assert.Equal(0, mainBytes);
+            Assert.Equal(0, workerLeast);
+            Assert.Equal((1 + Rounds) * 20 * (lists.Length - 1), delivered);
+            Assert.Equal(0, failed);
         }
     }
 
@@ -97,17 +223,18 @@ public class PathFinderTests
         {
             var far = new GridGraph(new Vector3(100f, 2f, 100f), 10, 10);
             finder.AddGraph(far);
-            var there = finder.RequestPath(new Vector3(98f, 2f, 98f), new Vector3(102f, 2f, 101f), null);
+            var there = new List<Vector3>();
+            var errors = new List<PathError>();
+            finder.RequestPath(new Vector3(98f, 2f, 98f), new Vector3(102f, 2f, 101f), there, r => errors.Add(r.Error));
             finder.RemoveGraph(far);
-            var gone = finder.RequestPath(new Vector3(98f, 2f, 98f), new Vector3(102f, 2f, 101f), null);
+            finder.RequestPath(new Vector3(98f, 2f, 98f), new Vector3(102f, 2f, 101f), new List<Vector3>(), r => errors.Add(r.Error));
 
             Assert.True(finder.WaitForIdle(Join));
             host.Step();
 
-            Assert.Equal(PathError.None, there.Error);
-            Assert.All(there.Waypoints, p => Assert.Equal(2f, p.Y));
-            Assert.Equal(new Vector3(102f, 2f, 101f), there.Waypoints[^1]);
-            Assert.Equal(PathError.NoNodeNearStart, gone.Error);
+            Assert.Equal(new[] { PathError.None, PathError.NoNodeNearStart }, errors);
+            Assert.All(there, p => Assert.Equal(2f, p.Y));
+            Assert.Equal(new Vector3(102f, 2f, 101f), there[^1]);
         }
     }
 
@@ -119,10 +246,13 @@ public class PathFinderTests
         var open = new GridGraph(Vector3.Zero, 400, 400);
         finder.AddGraph(open);
         int calls = 0;
+        var handles = new List<PathHandle>();
         var requests = new List<PathRequest>();
+        var waypoints = OldPath();
         for (int i = 0; i < 200; i++)
         {
-            requests.Add(finder.RequestPath(new Vector3(-99f, 0f, -99f + i), new Vector3(99f, 0f, 99f - i), _ => calls++));
+            handles.Add(finder.RequestPath(new Vector3(-99f, 0f, -99f + i), new Vector3(99f, 0f, 99f - i), waypoints, _ => calls++));
+            requests.Add(finder.RequestPath(new Vector3(-99f + i, 0f, -99f), new Vector3(99f - i, 0f, 99f), _ => calls++));
         }
 
         host.Dispose();
@@ -130,8 +260,44 @@ public class PathFinderTests
         Assert.True(finder.IsDisposed);
         Assert.True(finder.WorkerThread.Join(Join));
         Assert.Equal(0, calls);
+        Assert.Equal(OldPath(), waypoints);
+        Assert.All(handles, h => Assert.False(h.IsPending || h.Cancel()));
         Assert.All(requests, r => Assert.Equal((true, PathError.Cancelled), (r.IsDone, r.Error)));
+        Assert.Throws<ObjectDisposedException>(() => finder.RequestPath(Vector3.Zero, Vector3.One, new List<Vector3>(), null));
         Assert.Throws<ObjectDisposedException>(() => finder.RequestPath(Vector3.Zero, Vector3.One, null));
+    }
+
+    [Theory]
+    [InlineData("delivered", false)]
+    [InlineData("cancelled", true)]
+    public void A_request_object_keeps_its_own_answer(string name, bool cancel)
+    {
+        var (host, finder) = Make();
+        using (host)
+        {
+            var calls = new List<PathRequest>();
+            var request = finder.RequestPath(Map.At(0.5f, 0.5f), Map.At(7.5f, 4.5f), calls.Add);
+            Assert.False(request.IsDone);
+            Assert.Equal(PathError.None, request.Error);
+            if (cancel)
+            {
+                request.Cancel();
+            }
+
+            // A later request that reuses the slot must not reach this object.
+            Assert.True(finder.WaitForIdle(Join));
+            host.Step();
+            var later = finder.RequestPath(Map.At(7.5f, 0.5f), Map.At(0.5f, 4.5f), null);
+            Assert.True(finder.WaitForIdle(Join));
+            host.Step();
+
+            Assert.True(request.IsDone, name);
+            Assert.True(later.IsDone);
+            Assert.Equal(cancel ? PathError.Cancelled : PathError.None, request.Error);
+            Assert.Equal(cancel ? 0 : 1, calls.Count);
+            Assert.Equal(!cancel, request.Waypoints.Count >= 2);
+            Assert.True(cancel || request.Waypoints[^1] == Map.At(7.5f, 4.5f));
+        }
     }
 
     [Theory]
@@ -144,7 +310,20 @@ public class PathFinderTests
         var (host, finder) = Make();
         using (host)
         {
-            Assert.Throws<ArgumentOutOfRangeException>(() => finder.RequestPath(Vector3.Zero, Vector3.One, null, new PathOptions { AgentRadius = radius, MaxSnapDistance = snap }));
+            var options = new PathOptions { AgentRadius = radius, MaxSnapDistance = snap };
+            Assert.Throws<ArgumentOutOfRangeException>(() => finder.RequestPath(Vector3.Zero, Vector3.One, new List<Vector3>(), null, options));
+            Assert.Throws<ArgumentOutOfRangeException>(() => finder.RequestPath(Vector3.Zero, Vector3.One, null, options));
+        }
+    }
+
+    [Fact]
+    public void Refuses_a_request_with_no_list_to_fill()
+    {
+        var (host, finder) = Make();
+        using (host)
+        {
+            Assert.Throws<ArgumentNullException>(() => finder.RequestPath(Vector3.Zero, Vector3.One, null!, _ => { }));
+            Assert.True(finder.WaitForIdle(Join));
         }
     }
 }

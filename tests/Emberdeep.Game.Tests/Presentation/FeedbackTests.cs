@@ -23,12 +23,15 @@ public class FeedbackTests
         DebugCommands.SpawnEnemiesAroundHero(UnitType.Spider, 3);
         game.Step();
 
+        var enemies = new List<UnitManager>();
+        SceneObject.FindObjectsOfType(enemies);
+
+        // Nobody strikes a blow of their own: the only numbers are this test's.
+        enemies.ForEach(e => e.Attacker!.Combos = []);
+        enemies.RemoveAll(e => !e.Owner.CompareTag(UnitTemplates.EnemyTag));
         DebugCommands.DamageNearbyEnemies(5f);
         var labels = game.Runtime.Service<RenderRegistry>().Labels;
         Assert.Equal(3, labels.Count);
-        var enemies = new List<UnitManager>();
-        SceneObject.FindObjectsOfType(enemies);
-        enemies.RemoveAll(e => !e.Owner.CompareTag(UnitTemplates.EnemyTag));
         var spider = enemies[0];
         var figure = spider.GetComponentInChildren<UnitFigure>()!;
         Assert.NotEmpty(figure.Renderers);

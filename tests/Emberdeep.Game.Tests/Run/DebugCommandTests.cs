@@ -26,7 +26,7 @@ public class DebugCommandTests
         game.Step();
 
         Assert.Equal(5, DebugCommands.DamageNearbyEnemies(20f));
-        Assert.All(first, e => Assert.Equal(e.Health!.MaxHealth - (20f - 4f), e.Health.CurrentHealth, 3));
+        Assert.All(first, e => Assert.Equal(e.Health!.MaxHealth - (20f - e.Stats!.GetStat(StatType.Defense)), e.Health.CurrentHealth, 3));
         DebugCommands.DamageNearbyEnemies(10_000f);
         Assert.All(first, e => Assert.True(e.Dead));
         Assert.Equal(5, game.Levels.CurrentLevel!.EnemiesKilled);

@@ -15,7 +15,7 @@ namespace Emberdeep.Game.Control.AI;
 /// Each frame's decision is made in <see cref="Update"/>; the direction is worked out when an axis is first read
 /// in a frame and then answered from what was worked out. A path that failed (or no path finder at all) makes the
 /// unit head straight for its target. Without a target, or with a dead one, the unit stands and presses nothing.
-/// Main thread; no allocation per frame beyond the path finder's own per request.
+/// Main thread; no allocation per frame.
 /// </para>
 /// </summary>
 public class AStarUnitInput : UnitInput
@@ -46,8 +46,9 @@ public class AStarUnitInput : UnitInput
     [NotCopied]
     private Action<SceneObject?>? _onTargetChanged;
 
+    /// <summary>The path being walked: the seeker's waypoint list, which changes only when an answer comes.</summary>
     [NotCopied]
-    private PathRequest? _path;
+    private IReadOnlyList<Vector3>? _path;
 
     [NotCopied]
     private bool _pathFailed;
@@ -209,9 +210,9 @@ public class AStarUnitInput : UnitInput
     private void OnTargetChanged(SceneObject? target)
         => TargetUnit = target.Exists() ? target!.GetComponent<UnitManager>() : null;
 
-    private void OnPathComplete(PathRequest request)
+    private void OnPathComplete(PathResult result)
     {
-        _path = request.HasError || request.Waypoints.Count == 0 ? null : request;
+        _path = result.HasError || result.Waypoints.Count == 0 ? null : result.Waypoints;
         _pathFailed = _path is null;
         CurrentWaypoint = 0;
     }
@@ -328,7 +329,7 @@ public class AStarUnitInput : UnitInput
         else
         {
             ReachedEndOfPath = false;
-            var waypoints = _path!.Waypoints;
+            var waypoints = _path!;
             int last = waypoints.Count - 1;
             while (Sight.Distance(position, waypoints[CurrentWaypoint]) < NextWaypointDistance)
             {
@@ -343,7 +344,7 @@ public class AStarUnitInput : UnitInput
         }
 
         float speedFactor = ReachedEndOfPath || (TargetInSight && distance < AttackRange) ? 0f : 1f;
-        var steeringPoint = _pathFailed ? TargetPosition : _path!.Waypoints[CurrentWaypoint];
+        var steeringPoint = _pathFailed ? TargetPosition : _path![CurrentWaypoint];
         var direction = Sight.Direction(steeringPoint - position);
         MoveVector = direction * speedFactor;
         if (ReachedEndOfPath)

@@ -37,7 +37,7 @@ public abstract class AllyState
     }
 
     /// <summary>A path answer arrived while this state was current; only the moving and attacking states keep it.</summary>
-    public virtual void OnPathComplete(PathRequest path)
+    public virtual void OnPathComplete(PathResult path)
     {
     }
 }
@@ -112,7 +112,7 @@ public sealed class FollowLeaderState : AllyState
         ai.FollowPath();
     }
 
-    public override void OnPathComplete(PathRequest path) => ParentInput.SetPath(path);
+    public override void OnPathComplete(PathResult path) => ParentInput.SetPath(path);
 }
 
 /// <summary>Runs at its enemy until in reach and sight, or gives up when it has strayed too far from its spot.</summary>
@@ -170,7 +170,7 @@ public sealed class ChaseEnemyState : AllyState
         ai.FollowPath();
     }
 
-    public override void OnPathComplete(PathRequest path) => ParentInput.SetPath(path);
+    public override void OnPathComplete(PathResult path) => ParentInput.SetPath(path);
 }
 
 /// <summary>Stands, turns to its enemy and holds "Attack" whenever its timer allows and it faces the enemy.</summary>
@@ -214,7 +214,7 @@ public sealed class AttackEnemyState : AllyState
         ai.AttackTick();
     }
 
-    public override void OnPathComplete(PathRequest path) => ParentInput.SetPath(path);
+    public override void OnPathComplete(PathResult path) => ParentInput.SetPath(path);
 }
 
 /// <summary>Stands still until told otherwise (a level ended).</summary>

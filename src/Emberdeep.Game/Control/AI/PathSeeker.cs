@@ -7,22 +7,25 @@ namespace Emberdeep.Game.Control.AI;
 /// <summary>
 /// A unit's path-finding agent: it asks the runtime's path finder for one path at a time and hands the result to
 /// its owner on the main thread. A new request withdraws the one still in flight, so a late answer to an old
-/// question never overwrites a newer one. Allocation-free apart from what the path finder makes per request.
+/// question never overwrites a newer one. Every answer lands in the seeker's own waypoint list, which changes only
+/// at the moment the owner is handed an answer; until then the owner may keep walking the path it was last given.
+/// Allocation-free once the list has grown to the longest path.
 /// </summary>
 internal sealed class PathSeeker
 {
-    private readonly Action<PathRequest> _onFound;
-    private readonly Action<PathRequest> _onDelivered;
-    private PathRequest? _pending;
+    private readonly Action<PathResult> _onFound;
+    private readonly Action<PathResult> _onDelivered;
+    private readonly List<Vector3> _waypoints = new();
+    private PathHandle _pending;
 
-    public PathSeeker(Action<PathRequest> onFound)
+    public PathSeeker(Action<PathResult> onFound)
     {
         _onFound = onFound;
         _onDelivered = Delivered;
     }
 
     /// <summary>Whether no request is in flight: the last one was answered or withdrawn, or none was made.</summary>
-    public bool IsDone => _pending is null || _pending.IsDone;
+    public bool IsDone => !_pending.IsPending;
 
     /// <summary>
     /// Withdraws the pending request and asks for a path from <paramref name="from"/> to <paramref name="to"/>.
@@ -37,25 +40,25 @@ internal sealed class PathSeeker
             return false;
         }
 
-        _pending = finder.RequestPath(from, to, _onDelivered, options);
+        _pending = finder.RequestPath(from, to, _waypoints, _onDelivered, options);
         return true;
     }
 
     /// <summary>Withdraws the pending request, if any; its answer is never handed over.</summary>
     public void Cancel()
     {
-        _pending?.Cancel();
-        _pending = null;
+        _pending.Cancel();
+        _pending = default;
     }
 
-    private void Delivered(PathRequest request)
+    private void Delivered(PathResult result)
     {
-        if (!ReferenceEquals(request, _pending))
+        if (result.Handle != _pending)
         {
             return;
         }
 
-        _pending = null;
-        _onFound(request);
+        _pending = default;
+        _onFound(result);
     }
 }

@@ -21,7 +21,7 @@ namespace Emberdeep.Game.Control.AI;
 /// <see cref="RepathRate"/> seconds except on entering a state and when side-stepping out of a jam; an answer
 /// reaches only the state that is current when it arrives, and a state change withdraws the request in flight.
 /// A failed path (or no path finder) makes the ally walk straight at its destination. Main thread; no allocation
-/// per frame beyond the path finder's own per request.
+/// per frame.
 /// </para>
 /// </summary>
 public class UnitInputAllyAI : UnitInput
@@ -87,8 +87,9 @@ public class UnitInputAllyAI : UnitInput
     [NotCopied]
     private UnitTargeting? _targeting;
 
+    /// <summary>The path being walked: the seeker's waypoint list, which changes only when an answer comes.</summary>
     [NotCopied]
-    private PathRequest? _path;
+    private IReadOnlyList<Vector3>? _path;
 
     [NotCopied]
     private int _currentWaypoint;
@@ -284,9 +285,9 @@ public class UnitInputAllyAI : UnitInput
         Seeker.StartPath(Owner.Runtime, Transform.Position, destination, options);
     }
 
-    internal void SetPath(PathRequest path)
+    internal void SetPath(PathResult path)
     {
-        _path = path.HasError || path.Waypoints.Count == 0 ? null : path;
+        _path = path.HasError || path.Waypoints.Count == 0 ? null : path.Waypoints;
         _currentWaypoint = 0;
     }
 
@@ -320,7 +321,7 @@ public class UnitInputAllyAI : UnitInput
         float speed = 1f;
         if (_path is not null)
         {
-            var waypoints = _path.Waypoints;
+            var waypoints = _path;
             int last = waypoints.Count - 1;
             while (Sight.Distance(position, waypoints[_currentWaypoint]) < NextWaypointDistance)
             {
@@ -444,11 +445,11 @@ public class UnitInputAllyAI : UnitInput
 
     private static bool IsDeadUnit(SceneObject obj) => obj.GetComponent<UnitManager>() is { Dead: true };
 
-    private void OnPathComplete(PathRequest request)
+    private void OnPathComplete(PathResult result)
     {
         if (_receivingPaths && _currentState is not null)
         {
-            _currentState.OnPathComplete(request);
+            _currentState.OnPathComplete(result);
         }
     }
 
@@ -504,7 +505,7 @@ public class UnitInputAllyAI : UnitInput
             return;
         }
 
-        if (_motor.CheckTrajectory(_path.Waypoints[_currentWaypoint]))
+        if (_motor.CheckTrajectory(_path[_currentWaypoint]))
         {
             return;
         }

@@ -148,6 +148,7 @@ public static class UnitTemplates
         unit.Type = data.Kind;
         unit.DamageTextScale = data.DamageTextScale;
         CombatLoadout.Equip(unit, role);
+        Content.Combat.CombatContent.Arm(unit, data, role);
         return obj;
     }
 

@@ -165,6 +165,48 @@ public class EnemyPathTests
     }
 
     [Fact]
+    public void Enemies_asking_for_paths_round_a_wall_allocate_nothing_once_warm()
+    {
+        using var room = new AiRoom();
+        Wall(Vector3.Zero, new Vector3(8f, 3f, 0.5f));
+        room.ScanGrid();
+        var hero = room.Hero(new Vector3(0f, 0f, 6f));
+        var enemies = new[]
+        {
+            room.Enemy(new Vector3(-3f, 0f, -6f), ai => ai.RepathRate = 0.1f),
+            room.Enemy(new Vector3(0f, 0f, -5f), ai => ai.RepathRate = 0.1f),
+            room.Enemy(new Vector3(4f, 0f, -7f), ai => ai.RepathRate = 0.1f),
+        };
+        room.Log.Capacity = 10_000;
+        float angle = 0f;
+
+        // The hero paces behind the wall, so every answer is a new path round it.
+        void Pace()
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                angle += 0.05f;
+                hero.Transform.Position = new Vector3(MathF.Sin(angle) * 4f, 0f, 6f);
+                room.Step();
+            }
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            Pace();
+        }
+
+        long bytes = SteadyState.MinAllocatedBytes(Pace);
+
+        Assert.Equal(0, bytes);
+        Assert.All(enemies, e =>
+        {
+            Assert.True(EnemyInput(e).HasPath && !EnemyInput(e).PathFailed);
+            Assert.InRange(room.Now - EnemyInput(e).LastRepathTime, 0f, 0.2f);
+        });
+    }
+
+    [Fact]
     public void An_enemy_walks_round_a_wall_to_the_hero_stops_in_reach_and_strikes()
     {
         using var room = new AiRoom();
