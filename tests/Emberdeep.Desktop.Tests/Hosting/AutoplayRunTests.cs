@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
 
 namespace Emberdeep.Desktop.Tests.Hosting;
@@ -12,7 +13,7 @@ public sealed partial class AutoplayRunTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "emberdeep-autoplay-" + Guid.NewGuid().ToString("N"));
 
-    [Fact(Skip = "TODO(#8): the hero has no combo yet, so the tutorial's enemies cannot be beaten")]
+    [Fact]
     public void A_first_launch_clears_the_tutorial_by_fighting_and_saves_the_progress()
     {
         var (code, output, error) = Run("--headless", "--autoplay", "--autoplay-floors", "1", "--max-sim-seconds", "300", "--data-dir", _dataDir);
@@ -23,8 +24,20 @@ public sealed partial class AutoplayRunTests : IDisposable
         Assert.True(summary.Kills >= 1, output);
         Assert.Equal(0, summary.Deaths);
         Assert.Equal("cleared", summary.Result);
+
+        // The next launch finds the first game played (no tutorial again), one run behind it, and the first
+        // dungeon, not beyond, reached.
         Assert.Equal(1, StoredInt(SaveDataKeys.FIRST_GAME_PLAYED));
-        Assert.Equal(0, StoredInt(LevelManager.MaxLevelReachedKey));
+        Assert.Equal(1, StoredInt(SaveDataKeys.RATE_LEVELS_PLAYED));
+        Assert.Equal(0, StoredInt(LevelManager.MaxLevelReachedKey) ?? 0);
+
+        // The second launch is a returning player's: the bot presses Play and the run starts on the first floor
+        // of the first dungeon, for one energy.
+        int energy = StoredInt(EnergyManager.CurrentEnergyKey) ?? 0;
+        var (again, _, where) = Run("--headless", "--autoplay", "--max-sim-seconds", "5", "--data-dir", _dataDir);
+        Assert.Equal(3, again);
+        Assert.Contains("it was on level 0,", where);
+        Assert.Equal(energy - 1, StoredInt(EnergyManager.CurrentEnergyKey));
     }
 
     [Fact]
