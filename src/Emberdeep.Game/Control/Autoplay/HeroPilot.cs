@@ -54,6 +54,8 @@ internal sealed class HeroPilot
     public const float KiteHealthFraction = 0.3f;
 
     private const float EnemySearchRadius = 30f;
+    private const float WoundedPreference = 2.5f;
+    private const float KeepTargetBonus = 1f;
     private const float EnemySearchInterval = 0.1f;
     private const float CrowdRadius = 5f;
     private const float CrowdSize = 2f;
@@ -643,9 +645,14 @@ internal sealed class HeroPilot
                 _crowd++;
             }
 
-            if (distance < best)
+            // Near first, but a wounded enemy a few steps further is finished off first (one attacker less
+            // sooner), and the enemy being fought is kept while it is about as near, so a combo is not broken off.
+            var health = unit.Health;
+            float share = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
+            float score = distance + (WoundedPreference * share) - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f);
+            if (score < best)
             {
-                best = distance;
+                best = score;
                 nearest = unit;
             }
         }
