@@ -43,7 +43,8 @@ public enum PilotActivity
 /// there until its waves are over, then go on. In a fight it closes on the nearest living enemy, attacks in
 /// the rhythm of the combo (a fresh press as soon as the hero is free again), uses a ready skill when several
 /// enemies crowd it, backs off from a swinging enemy with little health and steps out of every warned-of hit
-/// (<see cref="Telegraphs"/> and the warnings drawn on the floor). Allocation-free per frame once warmed up.
+/// (<see cref="Telegraphs"/> and the warnings drawn on the floor). It allocates nothing of its own per frame;
+/// its path requests and the look over the floor's warnings (ten times a second) allocate a little in the engine.
 /// </summary>
 internal sealed class HeroPilot
 {

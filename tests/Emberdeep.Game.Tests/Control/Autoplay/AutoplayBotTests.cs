@@ -30,6 +30,28 @@ public class AutoplayBotTests
     }
 
     [Fact]
+    public void It_clears_the_tutorial_by_fighting_with_the_combo_chained_to_its_last_attack()
+    {
+        using var game = new TestGame();
+        var bot = AutoplayBot.Create(floorLimit: 1);
+        game.StepUntilStarted(-1);
+        var attacker = GameRules.MainPlayerUnit!.Attacker!;
+        int lastStep = attacker.Combos[0].ComboAttacks.Count - 1;
+        int furthest = 0;
+
+        Assert.True(Play(game, () =>
+        {
+            furthest = Math.Max(furthest, attacker.CurrentComboStep);
+            return bot.FloorsCleared == 1;
+        }, 60), "the tutorial was not cleared; the bot was on " + bot.DescribeProgress());
+
+        Assert.True(lastStep >= 1);
+        Assert.Equal(lastStep, furthest);
+        Assert.True(bot.EnemiesKilled >= 1);
+        Assert.Equal(0, bot.HeroDeaths);
+    }
+
+    [Fact]
     public void After_its_floors_it_leaves_the_run_and_the_first_game_counts_as_played()
     {
         using var game = new TestGame();
