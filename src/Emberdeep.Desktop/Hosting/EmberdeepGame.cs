@@ -23,6 +23,7 @@ namespace Emberdeep.Desktop.Hosting;
 internal sealed class EmberdeepGame : XnaGame
 {
     private readonly GameSession _session;
+    private readonly AutoplayDriver? _autoplay;
     private readonly GraphicsDeviceManager _graphics;
     private UiHost? _ui;
     private FontSystem? _fonts;
@@ -44,9 +45,10 @@ internal sealed class EmberdeepGame : XnaGame
     private int _shownFps = -1;
     private KeyboardState _previousKeyboard;
 
-    public EmberdeepGame(GameSession session)
+    public EmberdeepGame(GameSession session, AutoplayDriver? autoplay = null)
     {
         _session = session;
+        _autoplay = autoplay;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 1280,
@@ -62,6 +64,12 @@ internal sealed class EmberdeepGame : XnaGame
     }
 
     public int ExitCode { get; private set; }
+
+    /// <summary>With autoplay, the summary line as it stood when the window closed; null otherwise.</summary>
+    public string? AutoplaySummary { get; private set; }
+
+    /// <summary>With autoplay, what went wrong (see <see cref="AutoplayDriver.ProblemLine"/>); null otherwise.</summary>
+    public string? AutoplayProblem { get; private set; }
 
     /// <summary>The widget layer; null until LoadContent.</summary>
     internal UiHost? Ui => _ui;
@@ -149,10 +157,11 @@ internal sealed class EmberdeepGame : XnaGame
         _session.Runtime.Step(gameTime.ElapsedGameTime.TotalSeconds);
         _audio?.Update(_session.Runtime.Time.DeltaTime);
         _placeholders?.Update();
-        if (_placeholders?.QuitRequested == true)
+        if (_placeholders?.QuitRequested == true || _autoplay?.IsOver == true)
         {
             Exit();
         }
+
         _framesRun++;
         CountFps(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
@@ -205,6 +214,13 @@ internal sealed class EmberdeepGame : XnaGame
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // Read before the session ends: the bot's progress is gone with the scenes.
+        if (_autoplay is not null && AutoplaySummary is null)
+        {
+            AutoplaySummary = _autoplay.SummaryLine();
+            AutoplayProblem = _autoplay.ProblemLine();
+        }
+
         _session.End();
         base.OnExiting(sender, args);
     }

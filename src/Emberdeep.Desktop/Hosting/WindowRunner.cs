@@ -4,21 +4,42 @@ namespace Emberdeep.Desktop.Hosting;
 
 internal static class WindowRunner
 {
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options, TextWriter output, TextWriter error)
     {
         using var session = new GameSession(options);
         session.StartGame();
+        var autoplay = options.Autoplay ? AutoplayDriver.Start(session) : null;
         try
         {
-            using var game = new EmberdeepGame(session);
-            game.Run();
-            return game.ExitCode;
+            int code;
+            string? summary;
+            string? problem;
+            using (var game = new EmberdeepGame(session, autoplay))
+            {
+                game.Run();
+                code = game.ExitCode;
+                summary = game.AutoplaySummary;
+                problem = game.AutoplayProblem;
+            }
+
+            if (autoplay is not null)
+            {
+                output.WriteLine(summary ?? autoplay.SummaryLine());
+                if (problem is not null)
+                {
+                    error.WriteLine(problem);
+                }
+
+                return code != 0 ? code : autoplay.ExitCode;
+            }
+
+            return code;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             session.Log.Error("The window could not run: " + e);
-            Console.Error.WriteLine("Emberdeep could not open its window: " + e.Message);
-            Console.Error.WriteLine("On a machine without a display, run it under xvfb-run (see README).");
+            error.WriteLine("Emberdeep could not open its window: " + e.Message);
+            error.WriteLine("On a machine without a display, run it under xvfb-run (see README).");
             return 1;
         }
     }

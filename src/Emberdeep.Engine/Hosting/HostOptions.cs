@@ -15,7 +15,9 @@ public sealed class HostOptions
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG
           --scene NAME        start in a named scene (showcase, dungeon-preview)
-          --autoplay          a bot plays the hero
+          --autoplay          a bot plays the hero and prints one summary line at the end
+          --autoplay-floors N with --autoplay: leave the run after N floors (default: play until it ends)
+          --max-sim-seconds S with --autoplay: give up after S seconds of simulated time (default 1800)
           --seed N            seed of the random source (default 1)
           --help              show this text
         """;
@@ -33,6 +35,12 @@ public sealed class HostOptions
     public string? SceneName { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>Floors the autoplay bot clears before it leaves the run; null plays until the run ends.</summary>
+    public int? AutoplayFloors { get; private set; }
+
+    /// <summary>Simulated seconds after which autoplay gives up; null for the host's default.</summary>
+    public double? MaxSimSeconds { get; private set; }
 
     public int Seed { get; private set; } = 1;
 
@@ -77,6 +85,20 @@ public sealed class HostOptions
                     }
 
                     break;
+                case "--autoplay-floors":
+                    if (options.Number(args, ref i, 1) is { } floors)
+                    {
+                        options.AutoplayFloors = floors;
+                    }
+
+                    break;
+                case "--max-sim-seconds":
+                    if (options.Seconds(args, ref i) is { } seconds)
+                    {
+                        options.MaxSimSeconds = seconds;
+                    }
+
+                    break;
                 case "--seed":
                     if (options.Number(args, ref i, int.MinValue) is { } seed)
                     {
@@ -102,6 +124,24 @@ public sealed class HostOptions
         }
 
         return args[++i];
+    }
+
+    private double? Seconds(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string? text = Value(args, ref i);
+        if (text is null)
+        {
+            return null;
+        }
+
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value) || value <= 0)
+        {
+            Error = $"option '{name}' needs a number of seconds above 0, not '{text}'";
+            return null;
+        }
+
+        return value;
     }
 
     private int? Number(IReadOnlyList<string> args, ref int i, int min)

@@ -197,10 +197,14 @@ public static class AreaFurnisher
     /// <summary>Door thickness of a closed doorway's blocking box.</summary>
     public const float DoorThickness = 0.4f;
 
+    /// <summary>How far a closed doorway's block sits out of the room from the doorway's centre line.</summary>
+    public const float DoorOffset = 0.4f;
+
     /// <summary>
     /// Gives every room under <paramref name="floorRoot"/> a <see cref="DungeonArea"/>: its doorways become
     /// doors that block while the fight lasts, its spawn points become spawners, and fighting rooms get the
-    /// waves of the plan (see <see cref="FloorAreaPlan"/>). Run on the main thread right after the floor is
+    /// waves of the plan (see <see cref="FloorAreaPlan"/>); the goal room's completion finishes the floor
+    /// (<see cref="SendLevelFinishedAction"/>). Run on the main thread right after the floor is
     /// built and before the level prepares its areas. Answers how many areas got waves.
     /// </summary>
     public static int FurnishFloor(SceneObject floorRoot, FloorAreaPlan plan)
@@ -221,7 +225,14 @@ public static class AreaFurnisher
                 RoomKind.Goal when plan.Goal is not null => plan.Goal,
                 _ => plan.Rooms.Count == 0 ? null : plan.Rooms[next++ % plan.Rooms.Count],
             };
-            FurnishRoom(room, roomPlan);
+            var area = FurnishRoom(room, roomPlan);
+
+            // Clearing the goal room finishes the floor.
+            if (room.Kind == RoomKind.Goal && !area.OnAreaCompletedAction.Exists())
+            {
+                area.OnAreaCompletedAction = ActionGraph.Add<SendLevelFinishedAction>(area.Owner, "Finish floor");
+            }
+
             if (roomPlan is not null)
             {
                 fighting++;
@@ -247,9 +258,13 @@ public static class AreaFurnisher
 
             var door = doorway.Owner;
             door.Layer = GameLayers.NameToLayer("Walls");
+
+            // The block stands in the outer part of the doorway (the doorway faces into the room): the hero who
+            // has just set foot in the room closes the doors behind it, and a block flush with its back can
+            // throw it out of the world.
             var block = door.AddComponent(new BoxCollider
             {
-                Center = new System.Numerics.Vector3(0f, doorway.Height * 0.5f, 0f),
+                Center = new System.Numerics.Vector3(0f, doorway.Height * 0.5f, -DoorOffset),
                 Size = new System.Numerics.Vector3(Math.Max(doorway.Width, 0.01f), Math.Max(doorway.Height, 0.01f), DoorThickness),
             });
             block.Enabled = false;

@@ -13,11 +13,24 @@ public class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("--autoplay", null, null)]
+    [InlineData("--autoplay --autoplay-floors 3 --max-sim-seconds 90.5", 3, 90.5)]
+    public void Autoplay_limits_are_read(string line, int? floors, double? seconds)
+    {
+        var o = HostOptions.Parse(line.Split(' '));
+        Assert.Null(o.Error);
+        Assert.Equal((true, floors, seconds), (o.Autoplay, o.AutoplayFloors, o.MaxSimSeconds));
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--frames", "option '--frames' needs a value")]
     [InlineData("--frames 0", "at least 1")]
     [InlineData("--frames ten", "not 'ten'")]
     [InlineData("--data-dir --headless", "needs a value")]
+    [InlineData("--autoplay-floors 0", "at least 1")]
+    [InlineData("--max-sim-seconds 0", "above 0, not '0'")]
+    [InlineData("--max-sim-seconds NaN", "not 'NaN'")]
     public void Bad_command_lines_are_explained(string line, string expected)
     {
         var o = HostOptions.Parse(line.Split(' '));

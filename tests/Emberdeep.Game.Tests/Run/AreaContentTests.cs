@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Hosting;
+using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
@@ -69,7 +70,7 @@ public class AreaContentTests
     }
 
     [Fact]
-    public void A_generated_floor_becomes_areas_that_close_fight_and_open()
+    public void A_generated_floor_becomes_areas_that_close_fight_and_open_and_its_goal_room_finishes_it()
     {
         using var fx = new AreaFixture();
         var plan = new FloorAreaPlan
@@ -93,12 +94,29 @@ public class AreaContentTests
         Assert.Equal(layout.Rooms.Count - 1, fighting);
         var start = areas.Single(a => a.GetComponent<RoomInfo>()!.Kind == RoomKind.Start);
         Assert.Empty(start.Waves);
+
+        // A hero of radius 0.4 whose body has just touched a room's floor area is clear of every closed door.
+        foreach (var area in areas)
+        {
+            var interior = area.GetComponent<RoomInfo>()!.Bounds;
+            foreach (var door in area.Doors)
+            {
+                var block = door.GetComponent<BoxCollider>()!;
+                block.Enabled = true;
+                float gap = Gap(interior, root.Transform.InverseTransformPoint(block.Bounds.Min), root.Transform.InverseTransformPoint(block.Bounds.Max));
+                block.Enabled = false;
+                Assert.True(gap > 2f * 0.4f + 0.05f, door.Name + " closes " + gap + " from the room");
+            }
+        }
+
         var goal = areas.Single(a => a.Name.Contains("GOAL", StringComparison.Ordinal));
         Assert.NotEmpty(goal.Doors);
         Assert.All(goal.Doors, d => Assert.True(d.IsOpen));
 
         fx.Host.Step();
-        AreaFixture.StartLevel(LevelEvent.AreaCompleted);
+        var level = AreaFixture.StartLevel(LevelEvent.AreaCompleted);
+        var finished = new List<Level>();
+        Messenger.AddListener<Level>(MessageTypes.Level.LevelCompleted, finished.Add);
         goal.StartArea();
         Assert.All(goal.Doors, d => Assert.False(d.IsOpen));
         Assert.True(fx.Host.StepUntil(() => goal.Waves[0].FinishedSpawning, 200));
@@ -109,15 +127,28 @@ public class AreaContentTests
         Assert.All(enemies, e => Assert.True(Inside(bounds, root.Transform.InverseTransformPoint(e.Transform.Position)), e.Transform.Position.ToString()));
         foreach (var e in enemies)
         {
+            Assert.Empty(finished);
             AreaFixture.Kill(e);
         }
 
+        // Clearing the goal room finishes the floor.
         Assert.True(goal.Completed);
+        Assert.Equal(new[] { level }, finished);
         Assert.All(goal.Doors, d => Assert.True(d.IsOpen));
     }
 
     private static bool Inside(WorldBounds bounds, Vector3 p)
         => p.X >= bounds.Min.X && p.X <= bounds.Max.X && p.Z >= bounds.Min.Z && p.Z <= bounds.Max.Z;
+
+    /// <summary>Distance on the ground between the room's interior and a box outside it.</summary>
+    private static float Gap(WorldBounds room, Vector3 a, Vector3 b)
+    {
+        var min = Vector3.Min(a, b);
+        var max = Vector3.Max(a, b);
+        float dx = MathF.Max(0f, MathF.Max(room.Min.X - max.X, min.X - room.Max.X));
+        float dz = MathF.Max(0f, MathF.Max(room.Min.Z - max.Z, min.Z - room.Max.Z));
+        return MathF.Sqrt((dx * dx) + (dz * dz));
+    }
 
     private static int WaveSize(WavePlan wave) => wave.Groups.Sum(g => g.Count);
 

@@ -1,0 +1,709 @@
+using System.Numerics;
+using Emberdeep.Engine;
+using Emberdeep.Engine.Generation;
+using Emberdeep.Engine.Input;
+using Emberdeep.Engine.Navigation;
+using Emberdeep.Engine.Physics;
+using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Run;
+using Emberdeep.Game.Units;
+using Emberdeep.Game.Units.Templates;
+
+namespace Emberdeep.Game.Control.Autoplay;
+
+/// <summary>What the pilot did in its last frame.</summary>
+public enum PilotActivity
+{
+    /// <summary>Nothing to do, or not driving.</summary>
+    Idle,
+
+    /// <summary>Walking to the next area, or to the goal room once every area is cleared.</summary>
+    Walking,
+
+    /// <summary>In a fight with no enemy about (a wave's delay, spawning).</summary>
+    Waiting,
+
+    /// <summary>Closing in on an enemy.</summary>
+    Closing,
+
+    /// <summary>Standing and attacking.</summary>
+    Attacking,
+
+    /// <summary>Stepping out of a warned-of hit.</summary>
+    Dodging,
+
+    /// <summary>Backing off with little health.</summary>
+    Kiting,
+}
+
+/// <summary>
+/// Plays one floor with the hero, through the shared input registry only (the movement and facing axes, the
+/// attack button and the skill buttons of <see cref="InputConfig"/>), as a player with a stick and buttons
+/// would: walk to the next area that is not cleared (rooms in order from the start, the goal room last), fight
+/// there until its waves are over, then go on. In a fight it closes on the nearest living enemy, attacks in
+/// the rhythm of the combo (a fresh press as soon as the hero is free again), uses a ready skill when several
+/// enemies crowd it, backs off from a swinging enemy with little health and steps out of every warned-of hit
+/// (<see cref="Telegraphs"/> and the warnings drawn on the floor). It allocates nothing of its own per frame;
+/// its path requests and the look over the floor's warnings (ten times a second) allocate a little in the engine.
+/// </summary>
+internal sealed class HeroPilot
+{
+    /// <summary>Reach used when the hero has no combo to tell it.</summary>
+    public const float DefaultReach = 1.5f;
+
+    /// <summary>Below this fraction of its health the hero backs off from an enemy next to it.</summary>
+    public const float KiteHealthFraction = 0.3f;
+
+    private const float EnemySearchRadius = 30f;
+    private const float WoundedPreference = 2.5f;
+    private const float KeepTargetBonus = 1f;
+    private const float EnemySearchInterval = 0.1f;
+    private const float CrowdRadius = 5f;
+    private const float CrowdSize = 2f;
+    private const float DirectChaseDistance = 4f;
+    private const float DodgeMargin = 0.3f;
+    private const float KiteSeconds = 0.5f;
+    private const float KiteCooldown = 1f;
+    private const float SkillInterval = 1f;
+    private const float ArriveRadius = 1f;
+    private const float ProgressInterval = 0.8f;
+    private const float ProgressDistance = 0.2f;
+    private const float UnstickSeconds = 0.4f;
+    private const float UnreachableRetry = 5f;
+
+    /// <summary>An area the hero stood in this long without its fight starting is given up on.</summary>
+    private const float AreaStartTimeout = 3f;
+
+    private static readonly float[] s_escapeAngles = { 0f, 30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f };
+
+    /// <summary>Distances tried for a way out of a warning, nearest first.</summary>
+    private static readonly float[] s_escapeSteps = { 0.75f, 1.25f, 1.75f, 2.5f, 3.5f, 4.5f };
+
+    private readonly Runtime _runtime;
+    private readonly InputRegistry _registry;
+    private readonly PathFollower _path = new();
+    private readonly GroundTelegraphSight _sight = new();
+    private readonly List<Collider> _overlaps = new();
+    private readonly List<DungeonArea> _found = new();
+    private readonly List<AreaEntry> _areas = new();
+    private readonly int _enemyMask = Layers.MaskOf(Layers.Enemies);
+    private Level? _level;
+    private UnitManager? _target;
+    private int _crowd;
+    private float _nextSearch;
+    private bool _closing;
+    private bool _driving;
+    private float _kiteUntil;
+    private float _kiteAllowedAt;
+    private Vector3 _kiteDirection;
+    private float _nextSkillAt;
+    private Vector3 _progressFrom;
+    private float _progressAt;
+    private int _stuck;
+    private float _unstickUntil;
+    private Vector3 _unstickDirection;
+    private int _arrivedAt = -1;
+    private float _arrivedSince;
+
+    public HeroPilot(Runtime runtime)
+    {
+        _runtime = runtime;
+        _registry = runtime.Service<InputRegistry>();
+    }
+
+    public PilotActivity Activity { get; private set; }
+
+    /// <summary>Areas of the floor with a fight, and how many of them are over.</summary>
+    public (int Cleared, int Total) AreaProgress
+    {
+        get
+        {
+            int cleared = 0;
+            for (int i = 0; i < _areas.Count; i++)
+            {
+                if (_areas[i].Area.Exists() && _areas[i].Area.Completed)
+                {
+                    cleared++;
+                }
+            }
+
+            return (cleared, _areas.Count);
+        }
+    }
+
+    /// <summary>Takes up a floor that has just started: its areas with a fight, in room order from the start.</summary>
+    public void BeginFloor(Level level)
+    {
+        EndFloor();
+        _level = level;
+        level.GetComponentsInChildren(_found);
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var area = _found[i];
+            if (area.Waves.Count == 0)
+            {
+                continue;
+            }
+
+            var room = area.GetComponent<RoomInfo>();
+            _areas.Add(new AreaEntry(area, RoomCentre(level, area, room), room?.Index ?? i, room?.Kind == RoomKind.Goal));
+        }
+
+        _found.Clear();
+        _areas.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Lets go of the floor and of every axis and button.</summary>
+    public void EndFloor()
+    {
+        Release();
+        _path.Clear();
+        _sight.Clear();
+        _areas.Clear();
+        _level = null;
+        _target = null;
+        _arrivedAt = -1;
+        _stuck = 0;
+        _kiteUntil = 0f;
+        _kiteAllowedAt = 0f;
+        _nextSkillAt = 0f;
+        _unstickUntil = 0f;
+    }
+
+    /// <summary>Sets every axis to 0 and releases the attack and skill buttons, once after driving.</summary>
+    public void Release()
+    {
+        Activity = PilotActivity.Idle;
+        if (!_driving)
+        {
+            return;
+        }
+
+        _driving = false;
+        _registry.SetAxis(InputAxisId.Horizontal, 0f);
+        _registry.SetAxis(InputAxisId.Vertical, 0f);
+        _registry.SetAxis(InputAxisId.HorizontalTurning, 0f);
+        _registry.SetAxis(InputAxisId.VerticalTurning, 0f);
+        _registry.ReleaseButton(InputNames.Attack);
+        var skills = UnitInput.SkillInputs;
+        for (int i = 0; i < skills.Count; i++)
+        {
+            _registry.ReleaseButton(skills[i]);
+        }
+    }
+
+    /// <summary>One frame of play for <paramref name="hero"/> at game time <paramref name="now"/>.</summary>
+    public void Drive(UnitManager hero, float now)
+    {
+        _driving = true;
+        var position = hero.Transform.Position;
+        float radius = hero.BodySize.Radius;
+        var move = Vector3.Zero;
+        var face = Vector3.Zero;
+        bool attack = false;
+        _sight.Look(_runtime);
+
+        if (TryDodge(position, radius, out var escape))
+        {
+            Activity = PilotActivity.Dodging;
+            move = escape;
+        }
+        else if (FightingArea() is { } fight)
+        {
+            Fight(hero, fight, position, now, ref move, ref face, ref attack);
+        }
+        else
+        {
+            Explore(hero, position, radius, now, ref move);
+        }
+
+        // Walking into a warned-of circle is worse than waiting at its edge for the hit to land.
+        if (Activity != PilotActivity.Dodging && move != Vector3.Zero && InsideTelegraph(position + (move * 0.5f), radius + (DodgeMargin * 0.5f)))
+        {
+            Activity = PilotActivity.Dodging;
+            move = Vector3.Zero;
+        }
+
+        move = KeepMoving(position, move, now);
+        Write(hero, move, face, attack, now);
+    }
+
+    private void Fight(UnitManager hero, in AreaEntry fight, Vector3 position, float now, ref Vector3 move, ref Vector3 face, ref bool attack)
+    {
+        _arrivedAt = -1;
+        if (now >= _nextSearch || !IsLiveEnemy(_target))
+        {
+            _target = NearestEnemy(position);
+            _nextSearch = now + EnemySearchInterval;
+        }
+
+        if (_target is null)
+        {
+            // Between waves: back to the middle of the room, where every spawn point is near.
+            Activity = PilotActivity.Waiting;
+            _closing = false;
+            var toCentre = PathFollower.Flat(fight.Centre - position);
+            if (toCentre.Length() > ArriveRadius * 2f)
+            {
+                move = Vector3.Normalize(toCentre);
+            }
+
+            return;
+        }
+
+        var offset = PathFollower.Flat(_target.Transform.Position - position);
+        float distance = offset.Length();
+        var toTarget = distance > 1e-4f ? offset / distance : Vector3.Zero;
+        // Centre to centre: the hero's targeting sees a body whose edge is within reach; two bodies cannot come
+        // nearer than touching, so the hero stops short of that.
+        float reach = Reach(hero.Attacker) + _target.BodySize.Radius;
+        float stopAt = MathF.Max(reach * 0.8f, hero.BodySize.Radius + _target.BodySize.Radius + 0.1f);
+        float resumeAt = MathF.Max(reach, stopAt + 0.3f);
+        bool busy = hero.Attacker is { Attacking: true };
+
+        if (now < _kiteUntil)
+        {
+            Activity = PilotActivity.Kiting;
+            move = _kiteDirection;
+            face = toTarget;
+            return;
+        }
+
+        // With little health left, a blow on its way is stepped away from rather than taken; backing off from
+        // an enemy that is not swinging only loses time, since it follows.
+        var health = hero.Health;
+        bool low = health is not null && health.MaxHealth > 0f && health.CurrentHealth < health.MaxHealth * KiteHealthFraction;
+        bool swinging = _target.Attacker is { Attacking: true };
+        if (low && swinging && !busy && distance < resumeAt + 1f && now >= _kiteAllowedAt)
+        {
+            _kiteDirection = FreeDirection(position, -toTarget, 1.5f);
+            _kiteUntil = now + KiteSeconds;
+            _kiteAllowedAt = now + KiteCooldown;
+            Activity = PilotActivity.Kiting;
+            move = _kiteDirection;
+            face = toTarget;
+            return;
+        }
+
+        // Close in until well inside the reach and only start again once out of it, so the hero does not dither at its edge.
+        if (distance > resumeAt)
+        {
+            _closing = true;
+        }
+        else if (distance <= stopAt)
+        {
+            _closing = false;
+        }
+
+        if (_closing && !busy)
+        {
+            Activity = PilotActivity.Closing;
+            face = toTarget;
+            if (distance <= DirectChaseDistance)
+            {
+                move = toTarget;
+            }
+            else
+            {
+                move = PathTowards(position, _target.Transform.Position, now, 0.4f, stopAt, hero.BodySize.Radius);
+                if (move == Vector3.Zero)
+                {
+                    move = toTarget;
+                }
+            }
+
+            return;
+        }
+
+        Activity = PilotActivity.Attacking;
+        face = toTarget;
+        attack = true;
+    }
+
+    private void Explore(UnitManager hero, Vector3 position, float radius, float now, ref Vector3 move)
+    {
+        _target = null;
+        _closing = false;
+        int index = NextArea(now);
+        if (index < 0)
+        {
+            Activity = PilotActivity.Idle;
+            return;
+        }
+
+        var entry = _areas[index];
+        Activity = PilotActivity.Walking;
+        move = PathTowards(position, entry.Centre, now, 2f, ArriveRadius, radius);
+        if (_path.Failures >= 2 && _path.LastError is PathError.Unreachable or PathError.NoNodeNearEnd or PathError.NoNodeNearStart)
+        {
+            MarkUnreachable(index, now + UnreachableRetry);
+            return;
+        }
+
+        bool there = PathFollower.Flat(entry.Centre - position).Length() <= ArriveRadius * 2f;
+        if (!there || entry.Area.Completed)
+        {
+            _arrivedAt = -1;
+            return;
+        }
+
+        // Standing in a room whose fight never starts (its trigger was entered before the floor began): skip it.
+        if (_arrivedAt != index)
+        {
+            _arrivedAt = index;
+            _arrivedSince = now;
+        }
+        else if (now - _arrivedSince >= AreaStartTimeout && !entry.Area.Started)
+        {
+            _runtime.Log.Warning("Autoplay: the fight of " + entry.Area.Name + " did not start; going on without it.");
+            MarkUnreachable(index, float.PositiveInfinity);
+            _arrivedAt = -1;
+        }
+    }
+
+    /// <summary>
+    /// Index of the next area to walk to: the first not cleared and not given up on, else the cleared goal room
+    /// (where a floor's way out would be); -1 when there is none.
+    /// </summary>
+    private int NextArea(float now)
+    {
+        int goal = -1;
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            var entry = _areas[i];
+            if (!entry.Area.Exists())
+            {
+                continue;
+            }
+
+            if (entry.IsGoal && entry.Area.Completed)
+            {
+                goal = i;
+            }
+
+            if (!entry.Area.Completed && now >= entry.UnreachableUntil)
+            {
+                return i;
+            }
+        }
+
+        return goal;
+    }
+
+    private void MarkUnreachable(int index, float until)
+    {
+        _areas[index] = _areas[index] with { UnreachableUntil = until };
+        _path.Clear();
+    }
+
+    private AreaEntry? FightingArea()
+    {
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            var area = _areas[i].Area;
+            if (area.Exists() && area.Started && !area.Completed)
+            {
+                return _areas[i];
+            }
+        }
+
+        return null;
+    }
+
+    private Vector3 PathTowards(Vector3 position, Vector3 destination, float now, float maxAge, float arrive, float radius)
+    {
+        var finder = _runtime.FindService<PathFinder>();
+        if (finder is null || finder.IsDisposed)
+        {
+            var straight = PathFollower.Flat(destination - position);
+            return straight.Length() > arrive ? Vector3.Normalize(straight) : Vector3.Zero;
+        }
+
+        var options = new PathOptions { AgentRadius = radius, MaxSnapDistance = 4f };
+        _path.Go(finder, position, destination, now, maxAge, options);
+        return _path.Steer(position, arrive);
+    }
+
+    /// <summary>Notices when the hero walks without getting anywhere: it asks for a fresh path and, stuck again, sidesteps for a moment.</summary>
+    private Vector3 KeepMoving(Vector3 position, Vector3 move, float now)
+    {
+        if (now < _unstickUntil)
+        {
+            return _unstickDirection;
+        }
+
+        if (move.LengthSquared() < 0.01f)
+        {
+            _progressFrom = position;
+            _progressAt = now;
+            return move;
+        }
+
+        if (now - _progressAt < ProgressInterval)
+        {
+            return move;
+        }
+
+        if (PathFollower.Flat(position - _progressFrom).Length() < ProgressDistance)
+        {
+            _stuck++;
+            _path.Clear();
+            if (_stuck >= 2)
+            {
+                var side = new Vector3(-move.Z, 0f, move.X);
+                _unstickDirection = FreeDirection(position, (_stuck & 1) == 0 ? side : -side, 1f);
+                _unstickUntil = now + UnstickSeconds;
+            }
+        }
+        else
+        {
+            _stuck = 0;
+        }
+
+        _progressFrom = position;
+        _progressAt = now;
+        return now < _unstickUntil ? _unstickDirection : move;
+    }
+
+    private void Write(UnitManager hero, Vector3 move, Vector3 face, bool attack, float now)
+    {
+        if (face == Vector3.Zero)
+        {
+            face = move;
+        }
+
+        _registry.SetAxis(InputAxisId.Horizontal, move.X);
+        _registry.SetAxis(InputAxisId.Vertical, move.Z);
+        _registry.SetAxis(InputAxisId.HorizontalTurning, face.X);
+        _registry.SetAxis(InputAxisId.VerticalTurning, face.Z);
+
+        var attacker = hero.Attacker;
+        if (!attack)
+        {
+            _registry.ReleaseButton(InputNames.Attack);
+            return;
+        }
+
+        // A fresh press each time the hero is free again chains the combo within its reset time.
+        if (attacker is { Attacking: true })
+        {
+            _registry.ReleaseButton(InputNames.Attack);
+        }
+        else
+        {
+            _registry.PressButton(InputNames.Attack);
+        }
+
+        if (attacker is null || now < _nextSkillAt || _crowd < CrowdSize)
+        {
+            return;
+        }
+
+        var skills = UnitInput.SkillInputs;
+        int count = Math.Min(Math.Min(attacker.SkillCount, attacker.Skills.Count), skills.Count);
+        for (int k = 0; k < count; k++)
+        {
+            if (attacker.Skills[k].NextUseTime <= now)
+            {
+                _registry.PressButton(skills[k]);
+                _nextSkillAt = now + SkillInterval;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a warned-of hit would catch the hero; if so the way out of it: the nearest walkable spot clear of
+    /// every warning, searched outwards from the warning's middle (so out of a strip the way is sideways).
+    /// </summary>
+    private bool TryDodge(Vector3 position, float radius, out Vector3 escape)
+    {
+        escape = Vector3.Zero;
+        float margin = radius + DodgeMargin;
+        ITelegraph? caught = null;
+        int threats = ThreatCount;
+        for (int i = 0; i < threats && caught is null; i++)
+        {
+            var t = Threat(i);
+            if (t.ThreatensHero && t.TimeLeft > 0f && t.Contains(position, margin))
+            {
+                caught = t;
+            }
+        }
+
+        if (caught is null)
+        {
+            return false;
+        }
+
+        var away = PathFollower.Flat(position - caught.Position);
+        if (away.LengthSquared() < 0.0025f)
+        {
+            // On the warning's very centre: to the enemy's side rather than at it or back along its line.
+            var toEnemy = _target is not null ? PathFollower.Flat(_target.Transform.Position - position) : Vector3.Zero;
+            away = toEnemy.LengthSquared() > 1e-6f ? new Vector3(-toEnemy.Z, 0f, toEnemy.X) : Vector3.UnitX;
+        }
+
+        away = Vector3.Normalize(away);
+        for (int d = 0; d < s_escapeSteps.Length; d++)
+        {
+            for (int a = 0; a < s_escapeAngles.Length; a++)
+            {
+                var candidate = Turned(away, s_escapeAngles[a]);
+                var landing = position + (candidate * s_escapeSteps[d]);
+                if (IsWalkable(landing) && !InsideTelegraph(landing, margin))
+                {
+                    escape = candidate;
+                    return true;
+                }
+            }
+        }
+
+        escape = away;
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="preferred"/> turned as little as needed so that a step of <paramref name="length"/> lands
+    /// on walkable ground outside every warned-of area; the preferred direction when none does.
+    /// </summary>
+    private Vector3 FreeDirection(Vector3 position, Vector3 preferred, float length)
+    {
+        if (preferred.LengthSquared() < 1e-6f)
+        {
+            preferred = Vector3.UnitX;
+        }
+
+        preferred = Vector3.Normalize(PathFollower.Flat(preferred));
+        for (int i = 0; i < s_escapeAngles.Length; i++)
+        {
+            var candidate = Turned(preferred, s_escapeAngles[i]);
+            var landing = position + (candidate * length);
+            if (IsWalkable(landing) && !InsideTelegraph(landing, 0f))
+            {
+                return candidate;
+            }
+        }
+
+        return preferred;
+    }
+
+    private static Vector3 Turned(Vector3 direction, float degrees)
+    {
+        float angle = degrees * (MathF.PI / 180f);
+        float cos = MathF.Cos(angle);
+        float sin = MathF.Sin(angle);
+        return new Vector3((direction.X * cos) - (direction.Z * sin), 0f, (direction.X * sin) + (direction.Z * cos));
+    }
+
+    private int ThreatCount => Telegraphs.Of(_runtime).Count + _sight.Count;
+
+    private ITelegraph Threat(int index)
+    {
+        var listed = Telegraphs.Of(_runtime);
+        return index < listed.Count ? listed[index] : _sight[index - listed.Count];
+    }
+
+    private bool IsWalkable(Vector3 point)
+    {
+        var grid = _level.Exists() ? _level!.PathGrid : null;
+        return grid is null || (grid.TryGetNode(point, out int x, out int z) && grid.IsWalkable(x, z));
+    }
+
+    /// <summary>Whether a body of radius <paramref name="margin"/> at <paramref name="point"/> would be caught by a warned-of hit on its way.</summary>
+    private bool InsideTelegraph(Vector3 point, float margin)
+    {
+        int threats = ThreatCount;
+        for (int i = 0; i < threats; i++)
+        {
+            var t = Threat(i);
+            if (t.ThreatensHero && t.TimeLeft > 0f && t.Contains(point, margin))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private UnitManager? NearestEnemy(Vector3 position)
+    {
+        Physics.OverlapSphere(position, EnemySearchRadius, _enemyMask, _overlaps, QueryTriggerInteraction.Ignore);
+        UnitManager? nearest = null;
+        float best = float.PositiveInfinity;
+        _crowd = 0;
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            var unit = _overlaps[i].Owner.GetComponent<UnitManager>();
+            if (!IsLiveEnemy(unit))
+            {
+                continue;
+            }
+
+            float distance = PathFollower.Flat(unit!.Transform.Position - position).Length();
+            if (distance <= CrowdRadius)
+            {
+                _crowd++;
+            }
+
+            // Near first, but a wounded enemy a few steps further is finished off first (one attacker less
+            // sooner), and the enemy being fought is kept while it is about as near, so a combo is not broken off.
+            var health = unit.Health;
+            float share = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
+            float score = distance + (WoundedPreference * share) - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f);
+            if (score < best)
+            {
+                best = score;
+                nearest = unit;
+            }
+        }
+
+        _overlaps.Clear();
+        return nearest;
+    }
+
+    private static bool IsLiveEnemy(UnitManager? unit)
+        => unit.Exists() && !unit!.Dead && unit.Owner.ActiveInHierarchy && unit.Owner.CompareTag(UnitTemplates.EnemyTag);
+
+    /// <summary>How near the hero must be to hit: its current attack's range, else the next combo attack's, else a default.</summary>
+    private static float Reach(UnitAttack? attacker)
+    {
+        if (attacker is null)
+        {
+            return DefaultReach;
+        }
+
+        if (attacker.CurrentAttack is { Range: > 0f } current)
+        {
+            return current.Range;
+        }
+
+        var combos = attacker.Combos;
+        int combo = attacker.CurrentCombo;
+        int step = attacker.CurrentComboStep;
+        if ((uint)combo < (uint)combos.Length && combos[combo] is { } chain && (uint)step < (uint)chain.ComboAttacks.Count
+            && chain.ComboAttacks[step].Range > 0f)
+        {
+            return chain.ComboAttacks[step].Range;
+        }
+
+        return DefaultReach;
+    }
+
+    private static Vector3 RoomCentre(Level level, DungeonArea area, RoomInfo? room)
+    {
+        if (room is null)
+        {
+            return area.Transform.Position;
+        }
+
+        var bounds = room.Bounds;
+        var centre = bounds.Center;
+        return level.Transform.TransformPoint(new Vector3(centre.X, bounds.Min.Y, centre.Z));
+    }
+
+    private readonly record struct AreaEntry(DungeonArea Area, Vector3 Centre, int Order, bool IsGoal)
+    {
+        public float UnreachableUntil { get; init; }
+    }
+}
