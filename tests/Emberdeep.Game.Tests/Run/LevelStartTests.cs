@@ -79,6 +79,8 @@ public class LevelStartTests
         game.Levels.PlayDungeons();
         game.StepUntilStarted(0);
         var hero = GameRules.MainPlayerUnit!;
+        // Completing the floor clears its rooms, which would also give back some health; only the carry-over counts here.
+        hero.GetComponent<AreaClearRecovery>()!.HealFraction = 0f;
         hero.TakeDamage(40f, DamageType.Physical);
         float health = hero.Health!.CurrentHealth;
 

@@ -119,6 +119,7 @@ public static class UnitTemplates
         if (role == UnitRole.Hero)
         {
             obj.AddComponent<PlayerHealth>();
+            obj.AddComponent<Run.AreaClearRecovery>();
         }
         else
         {
