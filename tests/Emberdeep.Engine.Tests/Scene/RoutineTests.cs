@@ -262,4 +262,104 @@ public class RoutineTests
         yield return null;
         throw new InvalidOperationException("boom");
     }
+
+    /// <summary>How a two-body routine (a parent running a child inline) comes to its end.</summary>
+    public enum Ending
+    {
+        StoppedFromOutside,
+        DeactivatedMidWait,
+        RanToItsEnd,
+        ChildStopsItsOwnRoutine,
+        ChildFails,
+    }
+
+    public static TheoryData<Ending, string[]> Endings => new()
+    {
+        { Ending.StoppedFromOutside, new[] { "parent told", "child told" } },
+        { Ending.DeactivatedMidWait, new[] { "parent told", "child told" } },
+        { Ending.RanToItsEnd, Array.Empty<string>() },
+        { Ending.ChildStopsItsOwnRoutine, new[] { "parent told", "child step over", "child told" } },
+        { Ending.ChildFails, new[] { "parent told" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_stopped_routine_tells_each_unfinished_body_once_and_never_inside_its_step(Ending ending, string[] expected)
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            var child = new Told("child", log) { Steps = 3 };
+            var parent = new Told("parent", log) { Steps = 1, Inline = child };
+            var routine = component.StartRoutine(parent);
+            switch (ending)
+            {
+                case Ending.StoppedFromOutside:
+                    host.Step();
+                    routine.Stop();
+                    break;
+                case Ending.DeactivatedMidWait:
+                    host.Step();
+                    component.Owner.SetActive(false);
+                    break;
+                case Ending.ChildStopsItsOwnRoutine:
+                    child.OnStep = 2;
+                    child.Act = () => routine.Stop();
+                    break;
+                case Ending.ChildFails:
+                    child.OnStep = 2;
+                    child.Act = () => throw new InvalidOperationException("boom");
+                    break;
+            }
+
+            host.Step(5);
+            routine.Stop();
+
+            Assert.True(routine.IsFinished);
+            Assert.True(expected.SequenceEqual(log), $"{ending}: [{string.Join(", ", log)}]");
+        }
+    }
+
+    /// <summary>A body that yields one frame per step (first an inline child, when it has one) and records when it is told of a stop.</summary>
+    private sealed class Told(string name, List<string> log) : IEnumerator, IRecyclableRoutineBody
+    {
+        private int _step;
+        private bool _inStep;
+
+        public int Steps;
+
+        public IEnumerator? Inline;
+
+        public int OnStep = -1;
+
+        public Action? Act;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            _inStep = true;
+            try
+            {
+                if (_step == OnStep)
+                {
+                    Act!();
+                    log.Add(name + " step over");
+                }
+
+                Current = _step == 0 ? Inline : null;
+                return _step++ < Steps;
+            }
+            finally
+            {
+                _inStep = false;
+            }
+        }
+
+        public void OnRoutineStopped() => log.Add(_inStep ? name + " told inside its step" : name + " told");
+
+        public void Reset()
+        {
+        }
+    }
 }
