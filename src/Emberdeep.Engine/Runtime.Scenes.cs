@@ -533,7 +533,7 @@ public sealed partial class Runtime
         var routine = _routinePool.Count > 0 ? _routinePool.Pop() : new RoutineState();
         routine.Begin(owner, body);
         var handle = routine.Handle;
-        (owner._routines ??= new List<RoutineState>(2)).Add(routine);
+        routine.LinkTo(owner);
         _routines.Add(routine);
         routine.Advance(this);
         return handle;
@@ -541,18 +541,16 @@ public sealed partial class Runtime
 
     internal void StopRoutines(Component owner)
     {
-        var list = owner._routines;
-        if (list is null)
+        // Taken off the owner first: a routine started while these stop belongs to the owner and keeps running.
+        var routine = owner._firstRoutine;
+        owner._firstRoutine = null;
+        while (routine is not null)
         {
-            return;
+            var next = routine.NextOfOwner;
+            routine.Unlink();
+            routine.Stop();
+            routine = next;
         }
-
-        for (int i = 0; i < list.Count; i++)
-        {
-            list[i].Stop();
-        }
-
-        list.Clear();
     }
 
     private void StepRoutines()
@@ -574,7 +572,7 @@ public sealed partial class Runtime
             var routine = _routines[read];
             if (routine.IsFinished)
             {
-                routine.Owner._routines?.Remove(routine);
+                routine.Unlink();
                 routine.Recycle();
                 _routinePool.Push(routine);
                 continue;

@@ -81,6 +81,8 @@ internal sealed class RoutineState
     private RoutineState? _awaitedRoutine;
     private int _awaitedVersion;
     private bool _stepping;
+    private RoutineState? _previousOfOwner;
+    private bool _linked;
 
     public int Version { get; private set; }
 
@@ -97,6 +99,51 @@ internal sealed class RoutineState
     internal int LastStepFrame { get; private set; } = -1;
 
     public Routine Handle => new(this, Version, Owner);
+
+    /// <summary>The next routine in the chain of the same owner, newest first.</summary>
+    internal RoutineState? NextOfOwner { get; private set; }
+
+    /// <summary>Joins the chain of routines of <paramref name="owner"/>.</summary>
+    internal void LinkTo(Component owner)
+    {
+        var first = owner._firstRoutine;
+        NextOfOwner = first;
+        _previousOfOwner = null;
+        if (first is not null)
+        {
+            first._previousOfOwner = this;
+        }
+
+        owner._firstRoutine = this;
+        _linked = true;
+    }
+
+    /// <summary>Leaves its owner's chain; nothing when it is in none.</summary>
+    internal void Unlink()
+    {
+        if (!_linked)
+        {
+            return;
+        }
+
+        _linked = false;
+        if (_previousOfOwner is not null)
+        {
+            _previousOfOwner.NextOfOwner = NextOfOwner;
+        }
+        else if (ReferenceEquals(Owner._firstRoutine, this))
+        {
+            Owner._firstRoutine = NextOfOwner;
+        }
+
+        if (NextOfOwner is not null)
+        {
+            NextOfOwner._previousOfOwner = _previousOfOwner;
+        }
+
+        NextOfOwner = null;
+        _previousOfOwner = null;
+    }
 
     /// <summary>Readies the storage for a new routine; its old handles stop naming it.</summary>
     public void Begin(Component owner, IEnumerator body)
