@@ -98,6 +98,9 @@ internal sealed class FightRoom : IDisposable
         GameScenes.Register(runtime);
         var catalogue = runtime.Service<AssetCatalogue>();
         BuildRoom();
+
+        // What the run scene has besides the floor: the camera rig (hits shake it) and the damage numbers.
+        HeroCamera.Create();
         new SceneObject("DamageNumbers").AddComponent<DamageNumbers>();
 
         // The colliders join the physics world with the first frame; the grid is scanned against them.
