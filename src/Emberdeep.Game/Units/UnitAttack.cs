@@ -42,9 +42,6 @@ public class UnitAttack : UnitBehaviour
     private AttackRun.Lease _attackBody;
 
     [NotCopied]
-    private List<ActionComponent>? _cancelScratch;
-
-    [NotCopied]
     private bool _cancelling;
 
     /// <summary>While true no new attack or skill starts.</summary>
@@ -155,12 +152,14 @@ public class UnitAttack : UnitBehaviour
         if (!_cancelling)
         {
             _cancelling = true;
+            var scratch = ScratchLists<ActionComponent>.Rent();
             try
             {
-                ActionComponent.CancelActions(Owner, _cancelScratch ??= new List<ActionComponent>(), attackCancel: true, activeOnly: true);
+                ActionComponent.CancelActions(Owner, scratch, attackCancel: true, activeOnly: true);
             }
             finally
             {
+                ScratchLists<ActionComponent>.Return(scratch);
                 _cancelling = false;
             }
         }
