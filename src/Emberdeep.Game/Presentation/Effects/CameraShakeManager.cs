@@ -50,6 +50,16 @@ public sealed class CameraShakeManager : Component
         return template is null || camera is null ? null : camera.Shakes.Play(template, duration);
     }
 
+    /// <summary>A shake of <paramref name="template"/>'s shape that runs its course; nothing without a template or camera. Allocates nothing once warm.</summary>
+    public void Shake(CameraShakeTemplate? template)
+    {
+        var camera = Camera;
+        if (template is not null && camera is not null)
+        {
+            camera.Shakes.Shake(template);
+        }
+    }
+
     /// <summary>Starts the shake of <see cref="ShakeTemplates"/> at <paramref name="index"/>; null when there is none there.</summary>
     public CameraShake? Play(int index, float? duration = null)
         => index >= 0 && index < ShakeTemplates.Count ? Play(ShakeTemplates[index], duration) : null;
