@@ -39,6 +39,12 @@ public sealed class CameraShakeManager : Component
     /// <summary>The manager on the main rendering camera, added there the first time one is asked for; null without a camera.</summary>
     public static CameraShakeManager? ForMainCamera()
     {
+        // Once made it is the runtime's manager: later askers do not search the scenes for the camera again.
+        if (Instance is { } made && made.IsAlive && made.Camera.Exists())
+        {
+            return made;
+        }
+
         var camera = RenderCamera.Main;
         return camera is null ? null : camera.Owner.GetComponent<CameraShakeManager>() ?? camera.Owner.AddComponent<CameraShakeManager>();
     }
