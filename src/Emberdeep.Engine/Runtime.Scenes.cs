@@ -142,17 +142,8 @@ public sealed partial class Runtime
         var scope = MakeCurrent();
         try
         {
-            ForEachObject(obj =>
-            {
-                for (int i = 0; i < obj._components.Count; i++)
-                {
-                    var c = obj._components[i];
-                    if (c._alive && c._awoken && (c._hooks & HookMask.ApplicationPause) != 0)
-                    {
-                        c.OnApplicationPause(pause);
-                    }
-                }
-            });
+            var visitor = new PauseNotifier(pause);
+            ForEachObjectUntil(ref visitor);
         }
         finally
         {
@@ -533,7 +524,7 @@ public sealed partial class Runtime
         var routine = _routinePool.Count > 0 ? _routinePool.Pop() : new RoutineState();
         routine.Begin(owner, body);
         var handle = routine.Handle;
-        (owner._routines ??= new List<RoutineState>(2)).Add(routine);
+        routine.LinkTo(owner);
         _routines.Add(routine);
         routine.Advance(this);
         return handle;
@@ -541,18 +532,16 @@ public sealed partial class Runtime
 
     internal void StopRoutines(Component owner)
     {
-        var list = owner._routines;
-        if (list is null)
+        // Taken off the owner first: a routine started while these stop belongs to the owner and keeps running.
+        var routine = owner._firstRoutine;
+        owner._firstRoutine = null;
+        while (routine is not null)
         {
-            return;
+            var next = routine.NextOfOwner;
+            routine.Unlink();
+            routine.Stop();
+            routine = next;
         }
-
-        for (int i = 0; i < list.Count; i++)
-        {
-            list[i].Stop();
-        }
-
-        list.Clear();
     }
 
     private void StepRoutines()
@@ -574,7 +563,7 @@ public sealed partial class Runtime
             var routine = _routines[read];
             if (routine.IsFinished)
             {
-                routine.Owner._routines?.Remove(routine);
+                routine.Unlink();
                 routine.Recycle();
                 _routinePool.Push(routine);
                 continue;
@@ -837,53 +826,153 @@ public sealed partial class Runtime
 
     internal SceneObject? FindObject(string name)
     {
-        SceneObject? found = null;
-        ForEachObjectUntil(obj =>
-        {
-            if (obj._activeInHierarchy && obj.Name == name)
-            {
-                found = obj;
-                return true;
-            }
-
-            return false;
-        });
-        return found;
+        var visitor = new NameFinder(name);
+        ForEachObjectUntil(ref visitor);
+        return visitor.Found;
     }
 
     internal SceneObject? FindObjectWithTag(string tag)
     {
-        SceneObject? found = null;
-        ForEachObjectUntil(obj =>
-        {
-            if (obj._activeInHierarchy && obj.CompareTag(tag))
-            {
-                found = obj;
-                return true;
-            }
-
-            return false;
-        });
-        return found;
+        var visitor = new TagFinder(tag, null);
+        ForEachObjectUntil(ref visitor);
+        return visitor.Found;
     }
 
     internal void FindObjectsWithTag(string tag, List<SceneObject> results)
     {
         results.Clear();
-        ForEachObject(obj =>
-        {
-            if (obj._activeInHierarchy && obj.CompareTag(tag))
-            {
-                results.Add(obj);
-            }
-        });
+        var visitor = new TagFinder(tag, results);
+        ForEachObjectUntil(ref visitor);
     }
 
     internal T? FindObjectOfType<T>(bool includeInactive)
         where T : class
     {
-        T? found = null;
-        ForEachObjectUntil(obj =>
+        var visitor = new TypeFinder<T>(includeInactive, null);
+        ForEachObjectUntil(ref visitor);
+        return visitor.Found;
+    }
+
+    internal void FindObjectsOfType<T>(List<T> results, bool includeInactive)
+        where T : class
+    {
+        results.Clear();
+        var visitor = new TypeFinder<T>(includeInactive, results);
+        ForEachObjectUntil(ref visitor);
+    }
+
+    // The searches walk every loaded object with a struct visitor, so a search allocates nothing.
+    private void ForEachObjectUntil<TVisitor>(ref TVisitor visitor)
+        where TVisitor : struct, IObjectVisitor
+    {
+        for (int s = 0; s <= _loadedScenes.Count; s++)
+        {
+            var scene = s < _loadedScenes.Count ? _loadedScenes[s] : _survivors;
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                if (VisitTree(roots[i], ref visitor))
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private static bool VisitTree<TVisitor>(SceneObject obj, ref TVisitor visitor)
+        where TVisitor : struct, IObjectVisitor
+    {
+        if (!obj._alive)
+        {
+            return false;
+        }
+
+        if (visitor.Visit(obj))
+        {
+            return true;
+        }
+
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (VisitTree(children[i].SceneObject, ref visitor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>One step of a search over the loaded objects; true ends the search.</summary>
+    private interface IObjectVisitor
+    {
+        bool Visit(SceneObject obj);
+    }
+
+    private readonly struct PauseNotifier(bool pause) : IObjectVisitor
+    {
+        public bool Visit(SceneObject obj)
+        {
+            for (int i = 0; i < obj._components.Count; i++)
+            {
+                var c = obj._components[i];
+                if (c._alive && c._awoken && (c._hooks & HookMask.ApplicationPause) != 0)
+                {
+                    c.OnApplicationPause(pause);
+                }
+            }
+
+            return false;
+        }
+    }
+
+    private struct NameFinder(string name) : IObjectVisitor
+    {
+        public SceneObject? Found;
+
+        public bool Visit(SceneObject obj)
+        {
+            if (obj._activeInHierarchy && obj.Name == name)
+            {
+                Found = obj;
+                return true;
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>The first active object with the tag, or with a list every one of them.</summary>
+    private struct TagFinder(string tag, List<SceneObject>? results) : IObjectVisitor
+    {
+        public SceneObject? Found;
+
+        public bool Visit(SceneObject obj)
+        {
+            if (!obj._activeInHierarchy || !obj.CompareTag(tag))
+            {
+                return false;
+            }
+
+            if (results is null)
+            {
+                Found = obj;
+                return true;
+            }
+
+            results.Add(obj);
+            return false;
+        }
+    }
+
+    /// <summary>The first live component of type T (enabled, on an active object, unless inactive ones count), or with a list every one of them.</summary>
+    private struct TypeFinder<T>(bool includeInactive, List<T>? results) : IObjectVisitor
+        where T : class
+    {
+        public T? Found;
+
+        public bool Visit(SceneObject obj)
         {
             if (!includeInactive && !obj._activeInHierarchy)
             {
@@ -895,82 +984,18 @@ public sealed partial class Runtime
                 var c = obj._components[i];
                 if (c._alive && c is T match && (includeInactive || c._enabled))
                 {
-                    found = match;
-                    return true;
-                }
-            }
+                    if (results is null)
+                    {
+                        Found = match;
+                        return true;
+                    }
 
-            return false;
-        });
-        return found;
-    }
-
-    internal void FindObjectsOfType<T>(List<T> results, bool includeInactive)
-        where T : class
-    {
-        results.Clear();
-        ForEachObject(obj =>
-        {
-            if (!includeInactive && !obj._activeInHierarchy)
-            {
-                return;
-            }
-
-            for (int i = 0; i < obj._components.Count; i++)
-            {
-                var c = obj._components[i];
-                if (c._alive && c is T match && (includeInactive || c._enabled))
-                {
                     results.Add(match);
                 }
             }
-        });
-    }
 
-    private void ForEachObject(Action<SceneObject> visit) => ForEachObjectUntil(obj =>
-    {
-        visit(obj);
-        return false;
-    });
-
-    private void ForEachObjectUntil(Func<SceneObject, bool> visit)
-    {
-        for (int s = 0; s <= _loadedScenes.Count; s++)
-        {
-            var scene = s < _loadedScenes.Count ? _loadedScenes[s] : _survivors;
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++)
-            {
-                if (VisitTree(roots[i], visit))
-                {
-                    return;
-                }
-            }
-        }
-    }
-
-    private static bool VisitTree(SceneObject obj, Func<SceneObject, bool> visit)
-    {
-        if (!obj._alive)
-        {
             return false;
         }
-
-        if (visit(obj))
-        {
-            return true;
-        }
-
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (VisitTree(children[i].SceneObject, visit))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     internal SceneObject Instantiate(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)

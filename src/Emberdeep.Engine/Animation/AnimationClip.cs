@@ -97,6 +97,7 @@ public sealed class AnimationClip
 public sealed class AnimationClipSet
 {
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
+    private List<string>? _boneNames;
 
     public AnimationClipSet(string name, IEnumerable<AnimationClip> clips, AnimationClipSet? baseSet = null)
     {
@@ -120,6 +121,37 @@ public sealed class AnimationClipSet
     public bool TryGet(string state, out AnimationClip clip) => _clips.TryGetValue(state, out clip!);
 
     public IEnumerable<string> StateNames => _clips.Keys;
+
+    /// <summary>
+    /// Every bone some clip of the set moves, once each, in the order of the states and then of their tracks;
+    /// worked out on first use and kept, since a set never changes.
+    /// </summary>
+    internal List<string> BoneNames
+    {
+        get
+        {
+            if (_boneNames is not null)
+            {
+                return _boneNames;
+            }
+
+            var names = new List<string>();
+            foreach (var pair in _clips)
+            {
+                var tracks = pair.Value.Tracks;
+                for (int i = 0; i < tracks.Count; i++)
+                {
+                    if (!names.Contains(tracks[i].Bone))
+                    {
+                        names.Add(tracks[i].Bone);
+                    }
+                }
+            }
+
+            _boneNames = names;
+            return names;
+        }
+    }
 
     /// <summary>This set with the given clips replacing (or adding) states of the same names.</summary>
     public AnimationClipSet Override(string name, params AnimationClip[] replacements) => new(name, replacements, this);

@@ -51,6 +51,9 @@ public sealed class Animator : Component
     private Quaternion[] _fromRotation = Array.Empty<Quaternion>();
     private Vector3[] _fromOffset = Array.Empty<Vector3>();
 
+    [NotCopied]
+    private List<Transform>? _bindScratch;
+
     /// <summary>Raised when a state is entered (by transition, cross-fade or clip end), with its name.</summary>
     public event Action<string>? StateEntered;
 
@@ -384,57 +387,57 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>
+    /// Finds the bones the clips move and records their rest poses. A pooled unit rebinds every time it is handed
+    /// out, so the bone tables are reused when their size stays the same and nothing is allocated then.
+    /// </summary>
     private void BindBones()
     {
         _boundClips = Clips;
-        var names = new List<string>();
+        var bones = _bindScratch ??= new List<Transform>();
+        bones.Clear();
+        _boneIndex.Clear();
         if (Clips is not null)
         {
-            foreach (string state in Clips.StateNames)
+            var names = Clips.BoneNames;
+            for (int i = 0; i < names.Count; i++)
             {
-                Clips.TryGet(state, out var clip);
-                foreach (var track in clip.Tracks)
+                string name = names[i];
+                var bone = FindDeep(Transform, name);
+                if (bone is null)
                 {
-                    if (!names.Contains(track.Bone))
-                    {
-                        names.Add(track.Bone);
-                    }
+                    continue;
                 }
-            }
-        }
 
-        var bones = new List<Transform>();
-        _boneIndex.Clear();
-        foreach (string name in names)
-        {
-            var bone = FindDeep(Transform, name);
-            if (bone is null)
-            {
-                continue;
-            }
+                if (!_rest.ContainsKey(bone))
+                {
+                    _rest[bone] = (bone.LocalRotation, bone.LocalPosition);
+                }
 
-            if (!_rest.ContainsKey(bone))
-            {
-                _rest[bone] = (bone.LocalRotation, bone.LocalPosition);
+                _boneIndex[name] = bones.Count;
+                bones.Add(bone);
             }
-
-            _boneIndex[name] = bones.Count;
-            bones.Add(bone);
         }
 
         int n = bones.Count;
-        _bones = bones.ToArray();
-        _restRotation = new Quaternion[n];
-        _restPosition = new Vector3[n];
-        for (int i = 0; i < n; i++)
+        if (_bones.Length != n)
         {
-            (_restRotation[i], _restPosition[i]) = _rest[_bones[i]];
+            _bones = new Transform[n];
+            _restRotation = new Quaternion[n];
+            _restPosition = new Vector3[n];
+            _poseRotation = new Quaternion[n];
+            _poseOffset = new Vector3[n];
+            _fromRotation = new Quaternion[n];
+            _fromOffset = new Vector3[n];
         }
 
-        _poseRotation = new Quaternion[n];
-        _poseOffset = new Vector3[n];
-        _fromRotation = new Quaternion[n];
-        _fromOffset = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            _bones[i] = bones[i];
+            (_restRotation[i], _restPosition[i]) = _rest[bones[i]];
+        }
+
+        bones.Clear();
     }
 
     private static Transform? FindDeep(Transform parent, string name)

@@ -384,7 +384,7 @@ public sealed record CameraShakeTemplate(string Name, Vector3 MoveExtents, Vecto
 public sealed class CameraShake
 {
     private const float StopFade = 0.2f;
-    private readonly float _seed;
+    private float _seed;
     private float _elapsed;
     private bool _stopping;
     private float _stopElapsed;
@@ -396,9 +396,23 @@ public sealed class CameraShake
         _seed = seed * 17.13f;
     }
 
-    public CameraShakeTemplate Template { get; }
+    public CameraShakeTemplate Template { get; private set; }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
+
+    /// <summary>Started by <see cref="CameraShakeStack.Shake"/>: nobody holds it, so the stack reuses it once finished.</summary>
+    internal bool Unheld { get; init; }
+
+    /// <summary>The shake from its start again, with another shape and seed.</summary>
+    internal void Restart(CameraShakeTemplate template, float? duration, int seed)
+    {
+        Template = template;
+        Duration = Math.Max(duration ?? template.Duration, 0f);
+        _seed = seed * 17.13f;
+        _elapsed = 0f;
+        _stopping = false;
+        _stopElapsed = 0f;
+    }
 
     /// <summary>0 at start, 1 (or more) when finished.</summary>
     public float Progress
@@ -464,15 +478,38 @@ public sealed class CameraShake
 public sealed class CameraShakeStack
 {
     private readonly List<CameraShake> _shakes = new();
+    private readonly List<CameraShake> _spare = new();
     private int _seed;
 
     public int Count => _shakes.Count;
 
+    /// <summary>Starts a shake and hands it out, to be stopped early; it is never reused.</summary>
     public CameraShake Play(CameraShakeTemplate template, float? duration = null)
     {
         var shake = new CameraShake(template, duration, ++_seed);
         _shakes.Add(shake);
         return shake;
+    }
+
+    /// <summary>
+    /// Starts a shake that nobody stops early (the jolt of a heavy blow). Finished ones of these are reused, so
+    /// shaking on every blow allocates nothing once as many have run at once as ever do.
+    /// </summary>
+    public void Shake(CameraShakeTemplate template, float? duration = null)
+    {
+        CameraShake shake;
+        if (_spare.Count > 0)
+        {
+            shake = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            shake.Restart(template, duration, ++_seed);
+        }
+        else
+        {
+            shake = new CameraShake(template, duration, ++_seed) { Unheld = true };
+        }
+
+        _shakes.Add(shake);
     }
 
     public void StopAll(bool immediate)
@@ -487,10 +524,15 @@ public sealed class CameraShakeStack
     {
         for (int i = _shakes.Count - 1; i >= 0; i--)
         {
-            _shakes[i].Step(deltaTime);
-            if (_shakes[i].IsFinished)
+            var shake = _shakes[i];
+            shake.Step(deltaTime);
+            if (shake.IsFinished)
             {
                 _shakes.RemoveAt(i);
+                if (shake.Unheld)
+                {
+                    _spare.Add(shake);
+                }
             }
         }
     }

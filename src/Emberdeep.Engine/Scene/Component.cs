@@ -27,7 +27,10 @@ public abstract class Component
     internal int _fixedIndex = -1;
     internal int _updateIndex = -1;
     internal int _lateIndex = -1;
-    internal List<RoutineState>? _routines;
+
+    // The routines this component started and that have not left the runtime's list, linked through their
+    // storage so that starting one never allocates.
+    internal RoutineState? _firstRoutine;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => _owner;
@@ -169,7 +172,7 @@ public abstract class Component
         _fixedIndex = -1;
         _updateIndex = -1;
         _lateIndex = -1;
-        _routines = null;
+        _firstRoutine = null;
     }
 
     public override string ToString() => _alive ? $"{GetType().Name} on '{_owner.Name}'" : $"{GetType().Name} (destroyed)";

@@ -9,6 +9,18 @@ public interface IWaitCondition
 }
 
 /// <summary>
+/// A routine body that wants to know when the routine running it is stopped before the body ended, so it can go
+/// back to the pool it came from. The call comes once per stop, on the routine's thread, for the body the routine
+/// was running and for each body it was running inline; never while the body is inside its own step (a step
+/// that stops its own routine hears of it as soon as it returns), and never for a body that ended by itself or
+/// failed. After the call the routine never touches the body again.
+/// </summary>
+public interface IRecyclableRoutineBody
+{
+    void OnRoutineStopped();
+}
+
+/// <summary>
 /// The handle of a started routine. Routines are stepped once per frame after Update. Handles are small
 /// values that stay safe to keep: once the routine has ended, its handle reads as finished and stopping it
 /// does nothing, even after the engine has reused the routine's storage for another one. The default
@@ -68,6 +80,9 @@ internal sealed class RoutineState
     private Stack<IEnumerator>? _outer;
     private RoutineState? _awaitedRoutine;
     private int _awaitedVersion;
+    private bool _stepping;
+    private RoutineState? _previousOfOwner;
+    private bool _linked;
 
     public int Version { get; private set; }
 
@@ -84,6 +99,51 @@ internal sealed class RoutineState
     internal int LastStepFrame { get; private set; } = -1;
 
     public Routine Handle => new(this, Version, Owner);
+
+    /// <summary>The next routine in the chain of the same owner, newest first.</summary>
+    internal RoutineState? NextOfOwner { get; private set; }
+
+    /// <summary>Joins the chain of routines of <paramref name="owner"/>.</summary>
+    internal void LinkTo(Component owner)
+    {
+        var first = owner._firstRoutine;
+        NextOfOwner = first;
+        _previousOfOwner = null;
+        if (first is not null)
+        {
+            first._previousOfOwner = this;
+        }
+
+        owner._firstRoutine = this;
+        _linked = true;
+    }
+
+    /// <summary>Leaves its owner's chain; nothing when it is in none.</summary>
+    internal void Unlink()
+    {
+        if (!_linked)
+        {
+            return;
+        }
+
+        _linked = false;
+        if (_previousOfOwner is not null)
+        {
+            _previousOfOwner.NextOfOwner = NextOfOwner;
+        }
+        else if (ReferenceEquals(Owner._firstRoutine, this))
+        {
+            Owner._firstRoutine = NextOfOwner;
+        }
+
+        if (NextOfOwner is not null)
+        {
+            NextOfOwner._previousOfOwner = _previousOfOwner;
+        }
+
+        NextOfOwner = null;
+        _previousOfOwner = null;
+    }
 
     /// <summary>Readies the storage for a new routine; its old handles stop naming it.</summary>
     public void Begin(Component owner, IEnumerator body)
@@ -104,6 +164,11 @@ internal sealed class RoutineState
         Owner = null!;
     }
 
+    /// <summary>
+    /// Ends the routine for good. Bodies it had not finished hear of it when they ask to
+    /// (<see cref="IRecyclableRoutineBody"/>): the inline ones at once, the one in the middle of its own step as
+    /// soon as that step is over.
+    /// </summary>
     public void Stop()
     {
         if (IsFinished)
@@ -112,10 +177,30 @@ internal sealed class RoutineState
         }
 
         IsFinished = true;
+        var top = _top;
         _top = null;
-        _outer?.Clear();
         Awaited = null;
         _awaitedRoutine = null;
+        if (_outer is not null)
+        {
+            while (_outer.Count > 0)
+            {
+                Stopped(_outer.Pop());
+            }
+        }
+
+        if (!_stepping)
+        {
+            Stopped(top);
+        }
+    }
+
+    private static void Stopped(IEnumerator? body)
+    {
+        if (body is IRecyclableRoutineBody recyclable)
+        {
+            recyclable.OnRoutineStopped();
+        }
     }
 
     /// <summary>Runs steps until the routine yields something that waits, or ends.</summary>
@@ -126,20 +211,31 @@ internal sealed class RoutineState
         {
             var top = _top!;
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                // Still counted as stepping: a body that failed is not handed back for reuse.
                 Stop();
                 runtime.Log.Error($"Routine of {Owner} failed: {e}");
                 return;
             }
+            finally
+            {
+                _stepping = false;
+            }
 
             if (IsFinished)
             {
-                // The step stopped its own routine.
+                // The step stopped its own routine; a body that is not over yet hears of it now.
+                if (moved)
+                {
+                    Stopped(top);
+                }
+
                 return;
             }
 
@@ -147,6 +243,8 @@ internal sealed class RoutineState
             {
                 if (_outer is null || _outer.Count == 0)
                 {
+                    // Ended by itself: nothing is left to hear of the stop.
+                    _top = null;
                     Stop();
                     return;
                 }

@@ -1,14 +1,15 @@
 using System.Collections;
+using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Game.Actions;
 
 /// <summary>
 /// Body of an action's routine, rented from a pool of its type and handed back as it ends, so a trigger
 /// allocates nothing once the pool is warm. Like any routine body it runs once: hand it to a routine or yield
-/// it inline and let go of it, because after its end it serves another trigger. A body stopped before its end
-/// is simply left to the collector.
+/// it inline and let go of it, because after its end it serves another trigger. A body whose routine is stopped
+/// before its end (its unit died or was cancelled mid-swing) goes back to the pool as well.
 /// </summary>
-public abstract class ActionRoutine<TSelf> : IEnumerator
+public abstract class ActionRoutine<TSelf> : IEnumerator, IRecyclableRoutineBody
     where TSelf : ActionRoutine<TSelf>, new()
 {
     // Routines run on the main thread of their runtime; a pool per thread keeps parallel test runtimes apart.
@@ -41,6 +42,21 @@ public abstract class ActionRoutine<TSelf> : IEnumerator
 
     void IEnumerator.Reset() => throw new NotSupportedException("An action routine runs once.");
 
+    /// <summary>The routine running this body was stopped: it is over without its end, and back in the pool.</summary>
+    public void OnRoutineStopped()
+    {
+        if (!_running)
+        {
+            return;
+        }
+
+        _running = false;
+        _current = null;
+        Stopped();
+        Clear();
+        (s_pool ??= new Stack<TSelf>()).Push((TSelf)this);
+    }
+
     /// <summary>A body ready to run; the caller fills its state before handing it out.</summary>
     protected static TSelf Rent()
     {
@@ -55,4 +71,12 @@ public abstract class ActionRoutine<TSelf> : IEnumerator
 
     /// <summary>Drops every reference the body holds before it goes back to the pool.</summary>
     protected abstract void Clear();
+
+    /// <summary>
+    /// For a body that steps another body itself, out of the routine's sight: pass the stop on to it (see
+    /// <see cref="IRecyclableRoutineBody"/>). Runs before <see cref="Clear"/>.
+    /// </summary>
+    protected virtual void Stopped()
+    {
+    }
 }

@@ -52,12 +52,19 @@ public sealed class Pool
         return element.Owner;
     }
 
-    /// <summary>Makes <paramref name="quantity"/> elements at the origin; they stay as created and count as free.</summary>
+    /// <summary>
+    /// Makes <paramref name="quantity"/> elements at the origin; they count as free and wait switched off, so
+    /// an element made from a live template does not run its hooks before it is handed out.
+    /// </summary>
     public void PreInstantiatePooled(int quantity)
     {
         for (int i = 0; i < quantity; i++)
         {
-            InstantiatePooled(Vector3.Zero, Quaternion.Identity);
+            var element = InstantiatePooled(Vector3.Zero, Quaternion.Identity);
+            if (element.Owner.ActiveSelf)
+            {
+                element.Owner.SetActive(false);
+            }
         }
     }
 

@@ -42,9 +42,6 @@ public class UnitAttack : UnitBehaviour
     private AttackRun.Lease _attackBody;
 
     [NotCopied]
-    private List<ActionComponent>? _cancelScratch;
-
-    [NotCopied]
     private bool _cancelling;
 
     /// <summary>While true no new attack or skill starts.</summary>
@@ -155,12 +152,14 @@ public class UnitAttack : UnitBehaviour
         if (!_cancelling)
         {
             _cancelling = true;
+            var scratch = ScratchLists<ActionComponent>.Rent();
             try
             {
-                ActionComponent.CancelActions(Owner, _cancelScratch ??= new List<ActionComponent>(), attackCancel: true, activeOnly: true);
+                ActionComponent.CancelActions(Owner, scratch, attackCancel: true, activeOnly: true);
             }
             finally
             {
+                ScratchLists<ActionComponent>.Return(scratch);
                 _cancelling = false;
             }
         }
@@ -297,7 +296,7 @@ public class UnitAttack : UnitBehaviour
     /// The attack routine: the action inline, the combo bookkeeping, then the wait for a next attack. Bodies are
     /// pooled; one goes back when it ends or, through its <see cref="Lease"/>, when its routine is stopped.
     /// </summary>
-    private sealed class AttackRun : IEnumerator
+    private sealed class AttackRun : IEnumerator, IRecyclableRoutineBody
     {
         private const int Starting = 0;
         private const int Running = 1;
@@ -361,6 +360,15 @@ public class UnitAttack : UnitBehaviour
         }
 
         void IEnumerator.Reset() => throw new NotSupportedException("An attack routine runs once.");
+
+        /// <summary>Stopped before its end (the unit died or its attack was cancelled): back to the pool.</summary>
+        public void OnRoutineStopped()
+        {
+            if (!_stepping)
+            {
+                Release();
+            }
+        }
 
         private bool Step(out object? wait)
         {
@@ -476,7 +484,7 @@ public class UnitAttack : UnitBehaviour
                 var routine = _started[_waited++];
                 if (!routine.IsFinished)
                 {
-                    wait = routine;
+                    wait = Wait.For(routine);
                     return true;
                 }
             }

@@ -27,9 +27,6 @@ public class UnitManager : PoolableComponent, IDamageable
     private int _currentLayerMask = ~0;
 
     [NotCopied]
-    private List<ActionComponent>? _actionScratch;
-
-    [NotCopied]
     private bool _lethalHitInProgress;
 
     /// <summary>Raised once per life, after the death is reported to the game rules.</summary>
@@ -395,8 +392,16 @@ public class UnitManager : PoolableComponent, IDamageable
     /// <summary>Stops every routine of every action of the unit and its active descendants, then ends each of them.</summary>
     private void EndActions()
     {
-        // Each unit has its own list: an action's end may kill another unit inside this loop.
-        ActionComponent.CancelActions(Owner, _actionScratch ??= new List<ActionComponent>(), activeOnly: true);
+        // A lent list of its own: an action's end may kill another unit inside this loop.
+        var scratch = ScratchLists<ActionComponent>.Rent();
+        try
+        {
+            ActionComponent.CancelActions(Owner, scratch, activeOnly: true);
+        }
+        finally
+        {
+            ScratchLists<ActionComponent>.Return(scratch);
+        }
     }
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;

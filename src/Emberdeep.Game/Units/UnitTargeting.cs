@@ -58,7 +58,7 @@ public class UnitTargeting : UnitBehaviour
 
 /// <summary>
 /// Looks around the unit within <see cref="Radius"/> and prefers units to other targets, nearest first; the hero
-/// and the allies use it. One sphere query per call, into a buffer the component keeps.
+/// and the allies use it. One sphere query per call, into a lent scratch list.
 /// </summary>
 public class UnitTargetingRadius : UnitTargeting
 {
@@ -79,9 +79,6 @@ public class UnitTargetingRadius : UnitTargeting
 
     public float CheckTargetTime = 0.5f;
 
-    [NotCopied]
-    private List<Collider>? _hits;
-
     /// <summary>
     /// The object of the best collider within <see cref="Radius"/> on <see cref="TargetMask"/>: any unit beats
     /// any other target, and among the winning kind the nearest (by the collider's transform) wins, the first
@@ -89,7 +86,7 @@ public class UnitTargetingRadius : UnitTargeting
     /// </summary>
     public override SceneObject? GetTarget()
     {
-        var hits = _hits ??= new List<Collider>(16);
+        var hits = ScratchLists<Collider>.Rent();
         var position = Transform.Position;
         PhysicsWorld.For(Owner.Runtime).OverlapSphere(position, Radius, TargetMask, hits, TriggerInteraction);
         var self = Unit;
@@ -121,8 +118,7 @@ public class UnitTargetingRadius : UnitTargeting
             }
         }
 
-        // Otherwise the buffer keeps the query's colliders alive until the next call.
-        hits.Clear();
+        ScratchLists<Collider>.Return(hits);
         SetTarget(best?.Owner);
         return CurrentTarget;
     }

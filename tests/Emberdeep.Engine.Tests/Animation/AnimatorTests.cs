@@ -79,6 +79,34 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Rebinding_an_unchanged_model_as_a_pooled_unit_does_each_reuse_allocates_nothing_and_poses_from_rest()
+    {
+        var (host, animator, rig) = MakeHumanoid();
+        using (host)
+        {
+            var rest = rig.ArmRight.LocalRotation;
+            animator.Rebind();
+            animator.CrossFade("Attack03", 0f, 0.5f);
+            host.Step();
+            Assert.NotEqual(rest, rig.ArmRight.LocalRotation);
+
+            long allocated = SteadyState.MinAllocatedBytes(() =>
+            {
+                for (int i = 0; i < 20; i++)
+                {
+                    animator.Rebind();
+                }
+            });
+            animator.ResetToEntry();
+            host.Step();
+
+            Assert.Equal(0, allocated);
+            Assert.Equal("Idle", animator.CurrentStateName);
+            Assert.True(Quaternion.Dot(rest, rig.ArmRight.LocalRotation) > 0.99f, "the idle pose is built on the recorded rest pose");
+        }
+    }
+
+    [Fact]
     public void Cross_fade_starts_at_the_normalised_time_and_poses_bones_headless()
     {
         var (host, animator, rig) = MakeHumanoid();

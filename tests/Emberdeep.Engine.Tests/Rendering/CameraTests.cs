@@ -89,4 +89,35 @@ public class CameraTests
         Assert.Equal(0, render.Shakes.Count);
         Assert.Equal(render.Pose.Position, render.FinalPose.Position);
     }
+
+    [Fact]
+    public void Shakes_nobody_holds_are_reused_once_finished_so_shaking_on_every_blow_allocates_nothing()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.05);
+        var render = new SceneObject("Main Camera").AddComponent<RenderCamera>();
+        new SceneObject("follow").AddComponent(new VirtualCamera { Damping = 0f });
+        var jolt = new CameraShakeTemplate("jolt", new Vector3(0.3f), new Vector3(2f), 20f, 0.1f);
+
+        // A blow every other frame; each jolt lasts two frames, so two run at once at most.
+        void Blows()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                render.Shakes.Shake(jolt);
+                host.Step(2);
+            }
+        }
+
+        Blows();
+        long allocated = SteadyState.MinAllocatedBytes(Blows);
+        render.Shakes.Shake(jolt);
+        host.Step();
+        bool shaking = render.Pose.Position != render.FinalPose.Position;
+        host.Step(3);
+
+        Assert.Equal(0, allocated);
+        Assert.True(shaking, "a reused shake shakes again");
+        Assert.Equal(0, render.Shakes.Count);
+        Assert.Equal(render.Pose.Position, render.FinalPose.Position);
+    }
 }

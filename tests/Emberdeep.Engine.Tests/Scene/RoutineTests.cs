@@ -178,6 +178,91 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void Components_starting_their_first_routines_allocate_nothing_once_the_runtime_is_warm()
+    {
+        var (host, component, _) = Make();
+        using (host)
+        {
+            const int perRound = 20;
+            var fresh = new Host[6 * perRound];
+            var bodies = new OneFrame[fresh.Length];
+            for (int i = 0; i < fresh.Length; i++)
+            {
+                fresh[i] = new SceneObject("fresh" + i).AddComponent<Host>();
+                bodies[i] = new OneFrame();
+            }
+
+            // The runtime's routine storage is warm once as many routines as a round starts have run and ended.
+            for (int i = 0; i < perRound; i++)
+            {
+                bodies[i].Left = 1;
+                component.StartRoutine(bodies[i]);
+            }
+
+            host.Step(2);
+            int round = 1;
+            long allocated = SteadyState.MinAllocatedBytes(() =>
+            {
+                for (int i = round * perRound; i < (round + 1) * perRound; i++)
+                {
+                    bodies[i].Left = 1;
+                    fresh[i].StartRoutine(bodies[i]);
+                }
+
+                host.Step(2);
+                round++;
+            });
+
+            Assert.Equal(0, allocated);
+            Assert.All(bodies, b => Assert.Equal(-1, b.Left));
+        }
+    }
+
+    [Fact]
+    public void Stopping_all_of_a_components_routines_spares_other_components_and_routines_started_meanwhile()
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            var other = new SceneObject("other").AddComponent<Host>();
+            var starter = new StartsWhenStopped(component, log);
+            var first = component.StartRoutine(starter);
+            var second = component.StartRoutine(Steps(log, "b", null, 10));
+            var others = other.StartRoutine(Steps(log, "o", null, 10));
+
+            component.StopAllRoutines();
+            var startedMeanwhile = starter.Started;
+            host.Step(2);
+
+            Assert.True(first.IsFinished && second.IsFinished);
+            Assert.False(others.IsFinished);
+            Assert.False(startedMeanwhile.IsFinished);
+            Assert.Contains("late1@1", log);
+
+            component.StopAllRoutines();
+
+            Assert.True(startedMeanwhile.IsFinished);
+            Assert.False(others.IsFinished);
+        }
+    }
+
+    /// <summary>Waits forever; when its routine is stopped it starts another routine on the same component.</summary>
+    private sealed class StartsWhenStopped(Host host, List<string> log) : IEnumerator, IRecyclableRoutineBody
+    {
+        public Routine Started { get; private set; }
+
+        public object? Current => null;
+
+        public bool MoveNext() => true;
+
+        public void OnRoutineStopped() => Started = host.StartRoutine(Steps(log, "late", null, 10));
+
+        public void Reset()
+        {
+        }
+    }
+
     private static IEnumerator Empty()
     {
         yield break;
@@ -261,5 +346,105 @@ public class RoutineTests
     {
         yield return null;
         throw new InvalidOperationException("boom");
+    }
+
+    /// <summary>How a two-body routine (a parent running a child inline) comes to its end.</summary>
+    public enum Ending
+    {
+        StoppedFromOutside,
+        DeactivatedMidWait,
+        RanToItsEnd,
+        ChildStopsItsOwnRoutine,
+        ChildFails,
+    }
+
+    public static TheoryData<Ending, string[]> Endings => new()
+    {
+        { Ending.StoppedFromOutside, new[] { "parent told", "child told" } },
+        { Ending.DeactivatedMidWait, new[] { "parent told", "child told" } },
+        { Ending.RanToItsEnd, Array.Empty<string>() },
+        { Ending.ChildStopsItsOwnRoutine, new[] { "parent told", "child step over", "child told" } },
+        { Ending.ChildFails, new[] { "parent told" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_stopped_routine_tells_each_unfinished_body_once_and_never_inside_its_step(Ending ending, string[] expected)
+    {
+        var (host, component, log) = Make();
+        using (host)
+        {
+            var child = new Told("child", log) { Steps = 3 };
+            var parent = new Told("parent", log) { Steps = 1, Inline = child };
+            var routine = component.StartRoutine(parent);
+            switch (ending)
+            {
+                case Ending.StoppedFromOutside:
+                    host.Step();
+                    routine.Stop();
+                    break;
+                case Ending.DeactivatedMidWait:
+                    host.Step();
+                    component.Owner.SetActive(false);
+                    break;
+                case Ending.ChildStopsItsOwnRoutine:
+                    child.OnStep = 2;
+                    child.Act = () => routine.Stop();
+                    break;
+                case Ending.ChildFails:
+                    child.OnStep = 2;
+                    child.Act = () => throw new InvalidOperationException("boom");
+                    break;
+            }
+
+            host.Step(5);
+            routine.Stop();
+
+            Assert.True(routine.IsFinished);
+            Assert.True(expected.SequenceEqual(log), $"{ending}: [{string.Join(", ", log)}]");
+        }
+    }
+
+    /// <summary>A body that yields one frame per step (first an inline child, when it has one) and records when it is told of a stop.</summary>
+    private sealed class Told(string name, List<string> log) : IEnumerator, IRecyclableRoutineBody
+    {
+        private int _step;
+        private bool _inStep;
+
+        public int Steps;
+
+        public IEnumerator? Inline;
+
+        public int OnStep = -1;
+
+        public Action? Act;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            _inStep = true;
+            try
+            {
+                if (_step == OnStep)
+                {
+                    Act!();
+                    log.Add(name + " step over");
+                }
+
+                Current = _step == 0 ? Inline : null;
+                return _step++ < Steps;
+            }
+            finally
+            {
+                _inStep = false;
+            }
+        }
+
+        public void OnRoutineStopped() => log.Add(_inStep ? name + " told inside its step" : name + " told");
+
+        public void Reset()
+        {
+        }
     }
 }

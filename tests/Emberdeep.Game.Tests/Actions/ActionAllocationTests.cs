@@ -14,10 +14,13 @@ public sealed class ActionAllocationTests : IDisposable
     /// <summary>
     /// Every unit triggers its graph (a sequence of an attack-speed wait, a parallel batch of waits and a
     /// counted effect, and a plain wait) every fourth frame, so many runs of each graph overlap and every frame
-    /// some start, some move between steps and some end.
+    /// some start, some move between steps and some end. Cancelled, every unit's actions are cancelled two
+    /// frames after each trigger, as a death or a stagger cuts a swing short, so no run gets to its effect.
     /// </summary>
-    [Fact]
-    public void Triggering_sequences_of_waits_and_parallel_batches_allocates_nothing_once_warm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Triggering_sequences_of_waits_and_parallel_batches_allocates_nothing_once_warm(bool cancelled)
     {
         var graphs = new SequentialAction[Units];
         var objects = new SceneObject[Units];
@@ -36,25 +39,32 @@ public sealed class ActionAllocationTests : IDisposable
         }
 
         // Past the first full runs: every pool holds as many bodies and routines as overlap at once.
-        Run(graphs, objects, 128);
+        Run(graphs, objects, 128, cancelled);
         int warm = counter.Count;
-        Assert.True(warm > Units, "the graphs run to their effect");
+        Assert.True(cancelled ? warm == 0 : warm > Units, "the graphs run to their effect unless cancelled: " + warm);
 
-        long allocated = SteadyState.MinAllocatedBytes(() => Run(graphs, objects, 64));
+        long allocated = SteadyState.MinAllocatedBytes(() => Run(graphs, objects, 64, cancelled));
 
         Assert.Equal(0, allocated);
-        Assert.Equal(warm + (5 * 16 * Units), counter.Count);
+        Assert.Equal(cancelled ? 0 : warm + (5 * 16 * Units), counter.Count);
     }
 
-    private void Run(SequentialAction[] graphs, SceneObject[] objects, int frames)
+    private readonly List<ActionComponent> _cancelScratch = new();
+
+    private void Run(SequentialAction[] graphs, SceneObject[] objects, int frames, bool cancelled)
     {
         for (int frame = 0; frame < frames; frame++)
         {
-            if ((_fx.Host.Runtime.Time.FrameCount & 3) == 0)
+            int phase = _fx.Host.Runtime.Time.FrameCount & 3;
+            for (int i = 0; i < graphs.Length; i++)
             {
-                for (int i = 0; i < graphs.Length; i++)
+                if (phase == 0)
                 {
                     graphs[i].Trigger(objects[i], objects[i], objects[i]);
+                }
+                else if (phase == 2 && cancelled)
+                {
+                    ActionComponent.CancelActions(objects[i], _cancelScratch);
                 }
             }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
@@ -106,6 +107,35 @@ public class PoolTests
         Assert.Equal(3, GlobalPool.Instance.GetPool(template)!.PoolList.Count);
     }
 
+    [Fact]
+    public void Preinstantiated_copies_of_a_catalogue_template_wait_switched_off_until_handed_out()
+    {
+        using var host = new HeadlessHost();
+        var catalogue = host.Runtime.Service<AssetCatalogue>();
+        catalogue.RegisterTemplate("Test/Ticking", () =>
+        {
+            var obj = new SceneObject("Ticking");
+            obj.AddComponent<PoolableComponent>();
+            obj.AddComponent<TickCounter>();
+            return obj;
+        });
+        var template = catalogue.GetTemplate("Test/Ticking");
+
+        GlobalPool.Instance.Preinstantiate(template, 2);
+        host.Step(3);
+
+        var made = GlobalPool.Instance.GetPool(template)!.PoolList;
+        Assert.All(made, e => Assert.False(e.Owner.ActiveSelf));
+        Assert.All(made, e => Assert.Equal(0, e.GetComponent<TickCounter>()!.Updates));
+
+        var element = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+        host.Step(3);
+
+        Assert.Same(made[0].Owner, element);
+        Assert.Equal(3, element.GetComponent<TickCounter>()!.Updates);
+        Assert.Equal(0, made[1].GetComponent<TickCounter>()!.Updates);
+    }
+
     private static SceneObject Template()
     {
         var template = new SceneObject("Template");
@@ -131,5 +161,12 @@ public class PoolTests
             Deactivations++;
             base.OnPoolDeactivate();
         }
+    }
+
+    private sealed class TickCounter : Component
+    {
+        public int Updates { get; private set; }
+
+        protected override void Update() => Updates++;
     }
 }

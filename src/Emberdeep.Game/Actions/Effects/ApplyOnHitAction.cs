@@ -89,7 +89,7 @@ internal sealed class StartListAndWait : ActionRoutine<StartListAndWait>
             var routine = _started[_waited++];
             if (!routine.IsFinished)
             {
-                wait = routine;
+                wait = Wait.For(routine);
                 return true;
             }
         }

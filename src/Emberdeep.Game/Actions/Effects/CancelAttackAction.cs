@@ -44,32 +44,7 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
     }
 
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-    {
-        var attacker = Cancelable(root);
-        if (attacker is null)
-        {
-            yield break;
-        }
-
-        attacker.CancelAttack();
-        attacker.Attacking = true;
-        var unit = _unitManager!;
-        if (unit.Motor is { } motor)
-        {
-            motor.SetMovementEnabled(false);
-            motor.TurningEnabled = false;
-        }
-
-        string animation = Parameters.Animation;
-        if (!string.IsNullOrEmpty(animation) && unit.Animator.Exists())
-        {
-            unit.Animator!.ForcePlay(animation, -1, 0f, AnimationCrossfade);
-        }
-
-        _holds++;
-        yield return Wait.Seconds(Parameters.Duration);
-        Release();
-    }
+        => Hold.Start(this, root);
 
     /// <summary>Ends a hold that is still on: movement and turning come back and the unit may attack again.</summary>
     public override void Terminate()
@@ -92,6 +67,34 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
         return cancelable ? attacker : null;
     }
 
+    /// <summary>Cancels the unit's attack and holds it; false when there was nothing to cancel.</summary>
+    private bool BeginHold(SceneObject? root)
+    {
+        var attacker = Cancelable(root);
+        if (attacker is null)
+        {
+            return false;
+        }
+
+        attacker.CancelAttack();
+        attacker.Attacking = true;
+        var unit = _unitManager!;
+        if (unit.Motor is { } motor)
+        {
+            motor.SetMovementEnabled(false);
+            motor.TurningEnabled = false;
+        }
+
+        string animation = Parameters.Animation;
+        if (!string.IsNullOrEmpty(animation) && unit.Animator.Exists())
+        {
+            unit.Animator!.ForcePlay(animation, -1, 0f, AnimationCrossfade);
+        }
+
+        _holds++;
+        return true;
+    }
+
     private void Release()
     {
         // Like a lock, the first end of overlapping holds lifts it for all of them.
@@ -111,6 +114,49 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
         if (unit.Attacker.Exists())
         {
             unit.Attacker!.Attacking = false;
+        }
+    }
+
+    /// <summary>The hold: cancel and hold the unit, wait out the duration, then let it go.</summary>
+    private sealed class Hold : ActionRoutine<Hold>
+    {
+        private CancelAttackAction? _action;
+        private SceneObject? _root;
+        private bool _holding;
+
+        public static Hold Start(CancelAttackAction action, SceneObject? root)
+        {
+            var body = Rent();
+            body._action = action;
+            body._root = root;
+            body._holding = false;
+            return body;
+        }
+
+        protected override bool Step(out object? wait)
+        {
+            wait = null;
+            var action = _action!;
+            if (!_holding)
+            {
+                _holding = true;
+                if (!action.BeginHold(_root))
+                {
+                    return false;
+                }
+
+                wait = Wait.Seconds(action.Parameters.Duration);
+                return true;
+            }
+
+            action.Release();
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            _action = null;
+            _root = null;
         }
     }
 }

@@ -220,8 +220,9 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
 
         private static bool Pending(ref Routine? routine, out object? wait)
         {
-            wait = routine;
+            // Waiting on the handle through Wait.For: yielding the handle itself would box it at every step.
             bool pending = routine is { IsFinished: false };
+            wait = pending ? Wait.For(routine!.Value) : null;
             routine = pending ? routine : null;
             return pending;
         }

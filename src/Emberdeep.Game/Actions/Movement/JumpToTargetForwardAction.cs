@@ -178,7 +178,7 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                 case Swinging:
                     if (_swing is { IsFinished: false })
                     {
-                        wait = _swing;
+                        wait = Wait.For(_swing.Value);
                         return true;
                     }
 
@@ -187,7 +187,7 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                 case Leaping:
                     if (_move is { IsFinished: false })
                     {
-                        wait = _move;
+                        wait = Wait.For(_move.Value);
                         return true;
                     }
 
@@ -203,7 +203,7 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                 case Hitting:
                     if (_hit is { IsFinished: false })
                     {
-                        wait = _hit;
+                        wait = Wait.For(_hit.Value);
                         return true;
                     }
 

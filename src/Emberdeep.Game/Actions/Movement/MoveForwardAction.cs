@@ -127,13 +127,13 @@ public sealed class MoveForwardAction : LungeAction<MoveForwardActionParameters>
 
             if (_move is { IsFinished: false })
             {
-                wait = _move;
+                wait = Wait.For(_move.Value);
                 return true;
             }
 
             if (_hit is { IsFinished: false })
             {
-                wait = _hit;
+                wait = Wait.For(_hit.Value);
                 return true;
             }
 

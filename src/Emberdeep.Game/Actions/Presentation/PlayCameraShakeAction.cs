@@ -30,6 +30,6 @@ public sealed class PlayCameraShakeAction : ActionComponent<PlayCameraShakeActio
             _shakeManager = CameraShakeManager.ForMainCamera();
         }
 
-        _shakeManager?.Play(template);
+        _shakeManager?.Shake(template);
     }
 }

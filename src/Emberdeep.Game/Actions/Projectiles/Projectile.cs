@@ -515,7 +515,7 @@ public class Projectile : PoolableComponent
                     var routine = started[_waited++];
                     if (!routine.IsFinished)
                     {
-                        wait = routine;
+                        wait = Wait.For(routine);
                         return true;
                     }
                 }
@@ -570,6 +570,8 @@ public class Projectile : PoolableComponent
             wait = null;
             return false;
         }
+
+        protected override void Stopped() => (_body as IRecyclableRoutineBody)?.OnRoutineStopped();
 
         protected override void Clear() => _body = null;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 using PhysicsQueries = Emberdeep.Engine.Physics.Physics;
 
 namespace Emberdeep.Game.Actions.Targeting;
@@ -36,9 +37,6 @@ public sealed class ConeTargetingAction : TargetingAction<ConeTargetingActionPar
     private const float DegreesToRadians = MathF.PI / 180f;
 
     [NotCopied]
-    private List<RaycastHit>? _hitCache;
-
-    [NotCopied]
     private bool _spacingReported;
 
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
@@ -47,7 +45,7 @@ public sealed class ConeTargetingAction : TargetingAction<ConeTargetingActionPar
         float half = parameters.CheckAngle * 0.5f;
         float spacing = TargetingSpacing.AtLeast(this, ref parameters.AngleBetweenChecks, MinAngleBetweenChecks, ref _spacingReported);
         RayFrame(target, out var start, out var ahead);
-        var hits = _hitCache ??= new List<RaycastHit>(8);
+        var hits = ScratchLists<RaycastHit>.Rent();
         var fan = new RayFan(MathF.Min(half, 180f), spacing);
         try
         {
@@ -69,8 +67,8 @@ public sealed class ConeTargetingAction : TargetingAction<ConeTargetingActionPar
         }
         finally
         {
-            HitDamagables.Clear();
-            hits.Clear();
+            ReleaseTargets();
+            ScratchLists<RaycastHit>.Return(hits);
         }
     }
 

@@ -1,6 +1,7 @@
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 using PhysicsQueries = Emberdeep.Engine.Physics.Physics;
 
 namespace Emberdeep.Game.Actions.Targeting;
@@ -30,9 +31,6 @@ public sealed class ForwardTargetingAction : TargetingAction<ForwardTargetingAct
     public const float MinDistanceBetweenChecks = 0.05f;
 
     [NotCopied]
-    private List<RaycastHit>? _hitCache;
-
-    [NotCopied]
     private bool _spacingReported;
 
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
@@ -48,7 +46,7 @@ public sealed class ForwardTargetingAction : TargetingAction<ForwardTargetingAct
         RayFrame(target, out var start, out _);
         var right = Transform.Right;
         var forward = Transform.Forward;
-        var hits = _hitCache ??= new List<RaycastHit>(8);
+        var hits = ScratchLists<RaycastHit>.Rent();
         var band = new RayFan(half, spacing);
         try
         {
@@ -69,8 +67,8 @@ public sealed class ForwardTargetingAction : TargetingAction<ForwardTargetingAct
         }
         finally
         {
-            HitDamagables.Clear();
-            hits.Clear();
+            ReleaseTargets();
+            ScratchLists<RaycastHit>.Return(hits);
         }
     }
 

@@ -1,5 +1,6 @@
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 using PhysicsQueries = Emberdeep.Engine.Physics.Physics;
 
 namespace Emberdeep.Game.Actions.Targeting;
@@ -18,15 +19,12 @@ public sealed class RadiusTargetingActionParameters : TargetingActionParameters
 /// </summary>
 public sealed class RadiusTargetingAction : TargetingAction<RadiusTargetingActionParameters>
 {
-    [NotCopied]
-    private List<Collider>? _hitCache;
-
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
         var parameters = Parameters;
         var own = Transform.Position;
         var center = extraData.TryGetPosition(out var handedIn) ? handedIn : own;
-        var colliders = _hitCache ??= new List<Collider>(16);
+        var colliders = ScratchLists<Collider>.Rent();
         PhysicsQueries.OverlapSphere(center, parameters.Radius, parameters.TargetMask, colliders, parameters.TriggerInteraction);
         var found = HitDamagables;
         try
@@ -50,8 +48,8 @@ public sealed class RadiusTargetingAction : TargetingAction<RadiusTargetingActio
         finally
         {
             // A failing nested action must not leave this trigger's targets counted as found by the next one.
-            found.Clear();
-            colliders.Clear();
+            ReleaseTargets();
+            ScratchLists<Collider>.Return(colliders);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Actions.Targeting;
@@ -34,8 +35,8 @@ public abstract class TargetingAction<TParameters> : CompositeAction<TParameters
 
     public IReadOnlyList<IAction> OneTimeNestedActions => OneTimeNestedMonoActions;
 
-    /// <summary>The targets found by the trigger under way; empty between triggers.</summary>
-    protected List<IDamageable> HitDamagables => _hitDamagables ??= new List<IDamageable>(8);
+    /// <summary>The targets found by the trigger under way, in a lent list that <see cref="ReleaseTargets"/> gives back.</summary>
+    protected List<IDamageable> HitDamagables => _hitDamagables ??= ScratchLists<IDamageable>.Rent();
 
     /// <summary>Puts <paramref name="action"/> on a new child object and appends it to the one-time actions.</summary>
     public T AddOneTime<T>(T action, string? name = null)
@@ -86,6 +87,16 @@ public abstract class TargetingAction<TParameters> : CompositeAction<TParameters
         }
 
         found.Clear();
+    }
+
+    /// <summary>Forgets the trigger's targets and gives their list back; every trigger ends with it, also when a nested action failed.</summary>
+    protected void ReleaseTargets()
+    {
+        if (_hitDamagables is { } found)
+        {
+            _hitDamagables = null;
+            ScratchLists<IDamageable>.Return(found);
+        }
     }
 
     /// <summary>

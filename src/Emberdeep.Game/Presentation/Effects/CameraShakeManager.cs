@@ -39,6 +39,12 @@ public sealed class CameraShakeManager : Component
     /// <summary>The manager on the main rendering camera, added there the first time one is asked for; null without a camera.</summary>
     public static CameraShakeManager? ForMainCamera()
     {
+        // Once made it is the runtime's manager: later askers do not search the scenes for the camera again.
+        if (Instance is { } made && made.IsAlive && made.Camera.Exists())
+        {
+            return made;
+        }
+
         var camera = RenderCamera.Main;
         return camera is null ? null : camera.Owner.GetComponent<CameraShakeManager>() ?? camera.Owner.AddComponent<CameraShakeManager>();
     }
@@ -48,6 +54,16 @@ public sealed class CameraShakeManager : Component
     {
         var camera = Camera;
         return template is null || camera is null ? null : camera.Shakes.Play(template, duration);
+    }
+
+    /// <summary>A shake of <paramref name="template"/>'s shape that runs its course; nothing without a template or camera. Allocates nothing once warm.</summary>
+    public void Shake(CameraShakeTemplate? template)
+    {
+        var camera = Camera;
+        if (template is not null && camera is not null)
+        {
+            camera.Shakes.Shake(template);
+        }
     }
 
     /// <summary>Starts the shake of <see cref="ShakeTemplates"/> at <paramref name="index"/>; null when there is none there.</summary>
