@@ -82,18 +82,29 @@ internal sealed class FightRoom : IDisposable
     private readonly Pool[] _projectilePools;
     private readonly AllyManager _formation;
     private readonly int _volleyRate;
+    private readonly bool _waitForPaths;
     private int _corpseCount;
+    private long _physicsStepStart;
     private int _nextPost;
     private float _volleyDue;
 
     /// <summary>
     /// The room with <paramref name="enemies"/> enemies alive at any moment, <paramref name="allies"/> allies (at
-    /// most fifteen) in the formation and <paramref name="volleysPerSecond"/> shots from the archer posts.
+    /// most fifteen) in the formation and <paramref name="volleysPerSecond"/> shots from the archer posts. With
+    /// <paramref name="waitForPaths"/> every frame waits for the path finder to answer what it was asked, so each
+    /// answer comes the next frame and the fight plays the same way on a loaded machine; otherwise the answers come
+    /// when the worker has them, as in the game.
     /// </summary>
-    public FightRoom(int enemies, int allies, int volleysPerSecond, int seed = 7)
+    public FightRoom(int enemies, int allies, int volleysPerSecond, bool waitForPaths = false, int seed = 7)
     {
+        _waitForPaths = waitForPaths;
         Host = new HeadlessHost(seed, FrameSeconds);
         var runtime = Host.Runtime;
+
+        // Meters on either side of the physics world's step, which is made here so that it runs between them.
+        runtime.AddFixedStepSystem(new PhysicsMeter(this, entering: true));
+        PhysicsWorld.For(runtime);
+        runtime.AddFixedStepSystem(new PhysicsMeter(this, entering: false));
         GameContent.Install(runtime);
         GameScenes.Register(runtime);
         var catalogue = runtime.Service<AssetCatalogue>();
@@ -150,7 +161,8 @@ internal sealed class FightRoom : IDisposable
         for (int i = 0; i < paths.Count; i++)
         {
             var template = catalogue.GetTemplate(paths[i]);
-            GlobalPool.Instance.Preinstantiate(template, i < 2 ? 2 * ProjectilesInFlight : 16);
+            // Arrows and bolts fly up to four seconds: enough of them for the posts' volleys and the horde's own.
+            GlobalPool.Instance.Preinstantiate(template, i < 2 ? 16 + (2 * volleysPerSecond) : 4);
             _projectilePools[i] = GlobalPool.Instance.GetPool(template)!;
         }
 
@@ -163,6 +175,12 @@ internal sealed class FightRoom : IDisposable
     public UnitManager Hero { get; }
 
     public float Now => Host.Runtime.Time.Time;
+
+    /// <summary>
+    /// Bytes allocated on this thread since the room was built inside the physics world's steps, and in the pools'
+    /// hand-outs and revivals of units, where their capsules rejoin the world: the physics world's share of a frame.
+    /// </summary>
+    public long PhysicsBytes { get; private set; }
 
     /// <summary>Enemies that died since the room was built.</summary>
     public int Kills { get; private set; }
@@ -223,6 +241,11 @@ internal sealed class FightRoom : IDisposable
     public void Frame()
     {
         Host.Step();
+        if (_waitForPaths)
+        {
+            AStarPath.GetOrCreate(Host.Runtime).WaitForIdle(TimeSpan.FromSeconds(10));
+        }
+
         float now = Now;
         for (int i = 0; i < _enemies.Length; i++)
         {
@@ -254,7 +277,9 @@ internal sealed class FightRoom : IDisposable
                 continue;
             }
 
+            long before = GC.GetAllocatedBytesForCurrentThread();
             corpse.IsActive = false;
+            PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _corpseCount--;
             _corpses[i] = _corpses[_corpseCount];
             _corpseDiedAt[i] = _corpseDiedAt[_corpseCount];
@@ -277,7 +302,9 @@ internal sealed class FightRoom : IDisposable
             else if (now - _allyDiedAt[i] >= AllyReturnSeconds)
             {
                 // Up again where it fell and back in its place, as after a cleared room.
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 ally.Revive();
+                PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 ((UnitInputAllyAI)ally.Input!).Initialize(Hero.Transform, ((UnitInputAllyAI)ally.Input!).LeaderOffset);
                 _allyDiedAt[i] = float.NaN;
             }
@@ -405,7 +432,10 @@ internal sealed class FightRoom : IDisposable
 
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(hero.X - at.X, hero.Z - at.Z));
         var template = _enemyTemplates[slot % _enemyTemplates.Length];
-        return GlobalPool.Instance.GetElement(template, at, facing)!.GetComponent<UnitManager>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var unit = GlobalPool.Instance.GetElement(template, at, facing)!.GetComponent<UnitManager>()!;
+        PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return unit;
     }
 
     /// <summary>Within the walls and clear of the pillars, with room for the biggest kind.</summary>
@@ -426,5 +456,22 @@ internal sealed class FightRoom : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>One side of the physics step: the entering meter notes the bytes so far, the leaving one adds what the step took.</summary>
+    private sealed class PhysicsMeter(FightRoom room, bool entering) : IFixedStepSystem
+    {
+        public void FixedStep(float deltaTime)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (entering)
+            {
+                room._physicsStepStart = now;
+            }
+            else
+            {
+                room.PhysicsBytes += now - room._physicsStepStart;
+            }
+        }
     }
 }

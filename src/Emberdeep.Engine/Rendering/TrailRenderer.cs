@@ -47,18 +47,11 @@ public sealed class TrailRenderer : RegisteredComponent
     /// <summary>Records the current position now, as the frame's late update does.</summary>
     public void Sample(float time)
     {
-        int capacity = Math.Max(2, MaxPoints);
-        if (_points is null || _points.Length != capacity)
-        {
-            _points = new Vector3[capacity];
-            _times = new float[capacity];
-            _start = 0;
-            _count = 0;
-        }
+        var points = EnsureBuffers();
 
         while (_count > 0 && time - _times![_start] > Lifetime)
         {
-            _start = (_start + 1) % _points.Length;
+            _start = (_start + 1) % points.Length;
             _count--;
         }
 
@@ -70,21 +63,21 @@ public sealed class TrailRenderer : RegisteredComponent
         var position = Transform.Position;
         if (_count > 0)
         {
-            int newest = (_start + _count - 1) % _points.Length;
-            if (Vector3.DistanceSquared(_points[newest], position) < MinVertexDistance * MinVertexDistance)
+            int newest = (_start + _count - 1) % points.Length;
+            if (Vector3.DistanceSquared(points[newest], position) < MinVertexDistance * MinVertexDistance)
             {
                 return;
             }
         }
 
-        if (_count == _points.Length)
+        if (_count == points.Length)
         {
-            _start = (_start + 1) % _points.Length;
+            _start = (_start + 1) % points.Length;
             _count--;
         }
 
-        int at = (_start + _count) % _points.Length;
-        _points[at] = position;
+        int at = (_start + _count) % points.Length;
+        points[at] = position;
         _times![at] = time;
         _count++;
     }
@@ -106,6 +99,9 @@ public sealed class TrailRenderer : RegisteredComponent
         return n;
     }
 
+    /// <summary>On creation the ring gets its room, so a pooled copy's first flight allocates nothing.</summary>
+    protected internal override void Awake() => _ = EnsureBuffers();
+
     protected internal override void OnEnable()
     {
         Clear();
@@ -115,4 +111,18 @@ public sealed class TrailRenderer : RegisteredComponent
     protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Trails.Remove(this);
 
     protected internal override void LateUpdate() => Sample(Runtime.Time.Time);
+
+    private Vector3[] EnsureBuffers()
+    {
+        int capacity = Math.Max(2, MaxPoints);
+        if (_points is null || _points.Length != capacity)
+        {
+            _points = new Vector3[capacity];
+            _times = new float[capacity];
+            _start = 0;
+            _count = 0;
+        }
+
+        return _points;
+    }
 }

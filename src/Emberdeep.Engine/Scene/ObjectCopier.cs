@@ -261,7 +261,10 @@ internal static class ObjectCopier
     private static object CopyList<T>(object source, CopyContext context)
     {
         var list = (List<T>)source;
-        var copy = new List<T>(list.Count);
+
+        // The original's capacity, not its count: a scratch list sized by its initialiser is as big in every copy,
+        // so a pooled copy does not grow it at its first use.
+        var copy = new List<T>(list.Capacity);
         context.Map[source] = copy;
         bool remap = Remaps<T>.Needed;
         for (int i = 0; i < list.Count; i++)
@@ -372,6 +375,9 @@ internal static class ObjectCopier
                 return null;
             case Array array:
                 return Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+            case IList list when original.GetType() is { IsGenericType: true } type && type.GetGenericTypeDefinition() == typeof(List<>):
+                // As big as the original, as copied lists are.
+                return Activator.CreateInstance(type, (int)type.GetProperty(nameof(List<int>.Capacity))!.GetValue(list)!);
             case IEnumerable when original.GetType().GetConstructor(Type.EmptyTypes) is not null:
                 return Activator.CreateInstance(original.GetType());
             default:

@@ -74,10 +74,10 @@ public readonly struct Routine : IWaitCondition, IEquatable<Routine>
 /// </summary>
 internal sealed class RoutineState
 {
-    // The body runs from _top; inline children push the frame they interrupt onto _outer, which is
-    // made only when a routine first nests and kept for the storage's next routine.
+    // The body runs from _top; inline children push the frame they interrupt onto _outer. Storage is pooled and
+    // any routine may nest, so every storage has its stack from the start rather than growing one when reused.
     private IEnumerator? _top;
-    private Stack<IEnumerator>? _outer;
+    private readonly Stack<IEnumerator> _outer = new(4);
     private RoutineState? _awaitedRoutine;
     private int _awaitedVersion;
     private bool _stepping;
@@ -181,12 +181,9 @@ internal sealed class RoutineState
         _top = null;
         Awaited = null;
         _awaitedRoutine = null;
-        if (_outer is not null)
+        while (_outer.Count > 0)
         {
-            while (_outer.Count > 0)
-            {
-                Stopped(_outer.Pop());
-            }
+            Stopped(_outer.Pop());
         }
 
         if (!_stepping)
@@ -241,7 +238,7 @@ internal sealed class RoutineState
 
             if (!moved)
             {
-                if (_outer is null || _outer.Count == 0)
+                if (_outer.Count == 0)
                 {
                     // Ended by itself: nothing is left to hear of the stop.
                     _top = null;
@@ -292,7 +289,7 @@ internal sealed class RoutineState
 
                 return true;
             case IEnumerator child:
-                (_outer ??= new Stack<IEnumerator>(2)).Push(_top!);
+                _outer.Push(_top!);
                 _top = child;
                 return false;
             case IWaitCondition condition:

@@ -62,8 +62,9 @@ public class UnitMotor : UnitBehaviour
 
     private readonly float[] _checkDistances = new float[3];
 
+    // Every copy gets its own buffer as it is made, so a pooled copy's first step in a fight allocates nothing.
     [NotCopied]
-    private RaycastHit[]? _queryHits;
+    private readonly RaycastHit[] _queryHits = new RaycastHit[QueryCapacity];
 
     [NotCopied]
     private Vector3 _cachedPosition;
@@ -439,7 +440,7 @@ public class UnitMotor : UnitBehaviour
         }
     }
 
-    private RaycastHit[] QueryHits => _queryHits ??= new RaycastHit[QueryCapacity];
+    private RaycastHit[] QueryHits => _queryHits;
 
     private bool OnlySelf(int count)
     {

@@ -54,7 +54,10 @@ public sealed class Marker : Component
 public sealed class ScratchHolder : Component
 {
     [NotCopied]
-    public readonly List<int> Scratch = new();
+    public readonly List<int> Scratch = new(16);
+
+    /// <summary>A scratch list the copy carries over (empty): copied like any list.</summary>
+    public readonly List<int> Hits = new(8);
 
     [NotCopied]
     public readonly Marker?[] Buffer = new Marker?[4];
@@ -224,5 +227,32 @@ public class SteadyStateTests
         Assert.All(copy.Buffer, Assert.Null);
         Assert.Null(copy.Cached);
         Assert.Equal(new[] { 7 }, holder.Scratch);
+    }
+
+    [Fact]
+    public void Lists_keep_their_capacity_in_the_copy_so_a_copy_never_grows_its_scratch_lists_at_first_use()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("root").AddComponent<ScratchHolder>();
+
+        // Filling a list of its own first, so that only the copy's lists are measured, at their first use.
+        FillEight(new List<int>(8));
+        var copy = SceneObject.Instantiate(holder.Owner).GetComponent<ScratchHolder>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FillEight(copy.Hits);
+        FillEight(copy.Scratch);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.NotSame(holder.Hits, copy.Hits);
+        Assert.Empty(holder.Hits);
+    }
+
+    private static void FillEight(List<int> list)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            list.Add(i);
+        }
     }
 }

@@ -15,7 +15,8 @@ internal sealed class PathSeeker
 {
     private readonly Action<PathResult> _onFound;
     private readonly Action<PathResult> _onDelivered;
-    private readonly List<Vector3> _waypoints = new();
+    // Sized for the paths of a floor at the start, so a unit copy's first long path does not grow it mid-fight.
+    private readonly List<Vector3> _waypoints = new(32);
     private PathHandle _pending;
 
     public PathSeeker(Action<PathResult> onFound)

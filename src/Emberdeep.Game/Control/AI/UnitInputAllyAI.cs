@@ -96,6 +96,8 @@ public class UnitInputAllyAI : UnitInput
 
     private float _lastRepath = float.NegativeInfinity;
 
+    private float _lastSideStepSearch = float.NegativeInfinity;
+
     [NotCopied]
     private float _lastSpotTime;
 
@@ -263,6 +265,7 @@ public class UnitInputAllyAI : UnitInput
         _moveAxis = Vector3.Zero;
         _attack = false;
         _lastRepath = float.NegativeInfinity;
+        _lastSideStepSearch = float.NegativeInfinity;
         _lastAttackTime = float.NegativeInfinity;
         _lastTargetCheck = float.NegativeInfinity;
         SkillDirection = Vector3.Zero;
@@ -496,11 +499,13 @@ public class UnitInputAllyAI : UnitInput
 
     /// <summary>
     /// A stuck ally (standing, its next waypoint not reachable in a straight line) asks for a path to a free
-    /// point a little to its side and behind.
+    /// point a little to its side and behind. When there is none (hemmed in by a crowd) it looks again only after
+    /// <see cref="RepathRate"/>: the search tries dozens of points, too many to try again every frame.
     /// </summary>
     private void CheckAndFixPosition()
     {
-        if (_path is null || !_motor.Exists() || SinceRepath <= RepathRate || _motor!.CurrentVelocity.Length() >= StuckSpeed)
+        if (_path is null || !_motor.Exists() || SinceRepath <= RepathRate || Now - _lastSideStepSearch <= RepathRate
+            || _motor!.CurrentVelocity.Length() >= StuckSpeed)
         {
             return;
         }
@@ -510,6 +515,7 @@ public class UnitInputAllyAI : UnitInput
             return;
         }
 
+        _lastSideStepSearch = Now;
         if (GetFixedPosition(out var sideStep))
         {
             RePath(sideStep);
