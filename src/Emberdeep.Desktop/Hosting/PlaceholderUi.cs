@@ -35,6 +35,9 @@ internal sealed class PlaceholderUi
     private int _spawnKind = Math.Max(0, Array.IndexOf(s_spawnable, UnitType.Spider));
     private Label? _debug;
     private ValueBar? _heroHealth;
+    private object? _shownFloor;
+    private int _shownSpawnKind = -1;
+    private int _shownLevelNumber = int.MinValue;
     private int _shownHealth = -1;
     private int _shownMaxHealth = -1;
     private int _coverAlpha = -1;
@@ -96,8 +99,23 @@ internal sealed class PlaceholderUi
 
         if (_run is not null)
         {
-            SetText(_level, $"{_run.DungeonName} · {_run.FloorName}   {_run.LevelLabel}");
-            SetText(_debug, $"F6 spawn 5 × {s_spawnable[_spawnKind]}   F7 hit nearby enemies   F8 next kind   F9 next weapon");
+            // The floor's texts change with the floor and the debug line with the chosen kind: build them only then.
+            var levels = LevelManager.Instance;
+            var floor = levels?.GetCurrentLevelConfig();
+            int levelNumber = levels?.CurrentLevelNumber ?? int.MinValue;
+            if (!ReferenceEquals(floor, _shownFloor) || levelNumber != _shownLevelNumber)
+            {
+                _shownFloor = floor;
+                _shownLevelNumber = levelNumber;
+                SetText(_level, $"{_run.DungeonName} · {_run.FloorName}   {_run.LevelLabel}");
+            }
+
+            if (_spawnKind != _shownSpawnKind)
+            {
+                _shownSpawnKind = _spawnKind;
+                SetText(_debug, $"F6 spawn 5 × {s_spawnable[_spawnKind]}   F7 hit nearby enemies   F8 next kind   F9 next weapon");
+            }
+
             ShowHeroHealth();
         }
 
@@ -261,6 +279,8 @@ internal sealed class PlaceholderUi
         _heroHealth.Width = 320;
         _heroHealth.HorizontalAlignment = HorizontalAlignment.Left;
         _shownHealth = _shownMaxHealth = -1;
+        _shownFloor = null;
+        _shownSpawnKind = -1;
         stack.Widgets.Add(_heroHealth);
         var row = new HorizontalStackPanel { Spacing = 8 };
         row.Widgets.Add(MakeButton("Complete floor (F5)", () => Run(() => run.CompleteFloor())));
