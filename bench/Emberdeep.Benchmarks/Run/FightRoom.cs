@@ -7,6 +7,7 @@ using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
 using Emberdeep.Game.Actions.Effects;
+using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Actions.Projectiles;
 using Emberdeep.Game.Content.Combat;
 using Emberdeep.Game.Content;
@@ -113,6 +114,7 @@ internal sealed class FightRoom : IDisposable
         // What the run scene has besides the floor: the camera rig (hits shake it) and the damage numbers.
         HeroCamera.Create();
         new SceneObject("DamageNumbers").AddComponent<DamageNumbers>();
+        EffectTemplates.Prewarm();
 
         // The colliders join the physics world with the first frame; the grid is scanned against them.
         Host.Step();

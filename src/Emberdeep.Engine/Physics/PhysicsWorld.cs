@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _runtime = runtime;
         _world = new World();
+        ReservePools(_world);
         _filter = new PairFilter(this, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _filter;
         _world.BroadPhaseFilter = _filter;
@@ -234,6 +235,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             body.Orientation = t.Rotation;
             var shape = BuildShape(c, Vector3.Zero, Quaternion.Identity);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            ReserveStaticContacts(body, shape);
             c._syncedPose = t.LocalToWorld;
             c._staticIndex = _statics.Count;
             _statics.Add(c);
@@ -437,6 +439,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         ReturnList(below);
         ApplyMass(rb);
+        ReserveCrowd(body);
 
         // Whatever the engine made of the parked body meanwhile, it comes back awake.
         Wake(rb);

@@ -26,6 +26,16 @@ public sealed class GlobalPool
     /// <summary>Makes <paramref name="quantity"/> elements of <paramref name="template"/> in advance.</summary>
     public void Preinstantiate(SceneObject template, int quantity) => GetOrCreatePool(template).PreInstantiatePooled(quantity);
 
+    /// <summary>
+    /// Makes elements of <paramref name="template"/> until its pool holds <paramref name="count"/>, in use or free;
+    /// a pool that holds as many already is left alone, so a floor can ask for what it needs each time it starts.
+    /// </summary>
+    public void WarmTo(SceneObject template, int count)
+    {
+        var pool = GetOrCreatePool(template);
+        pool.PreInstantiatePooled(count - pool.PoolList.Count);
+    }
+
     private Pool GetOrCreatePool(SceneObject template)
     {
         if (!_globalPool.TryGetValue(template, out var pool))

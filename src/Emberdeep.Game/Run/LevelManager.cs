@@ -1,5 +1,6 @@
 using System.Globalization;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
 
@@ -371,6 +372,7 @@ public sealed class LevelManager : Component
         CurrentLevel = level;
         _levelCompleted = false;
         _exiting = false;
+        EffectTemplates.Prewarm();
         LoadingScreen.GetInstance()?.Hide(null);
         if (IsPlayingTutorial())
         {

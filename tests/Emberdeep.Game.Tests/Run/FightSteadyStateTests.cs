@@ -2,7 +2,7 @@ using Emberdeep.Benchmarks.Run;
 
 namespace Emberdeep.Game.Tests.Run;
 
-/// <summary>The fight of the fight benchmark, smaller: once it has warmed up, the game's share of its frames allocates nothing.</summary>
+/// <summary>The fight of the fight benchmark, smaller: once it has warmed up, its frames allocate nothing, physics included.</summary>
 public sealed class FightSteadyStateTests
 {
     [Fact]
@@ -16,8 +16,8 @@ public sealed class FightSteadyStateTests
             room.Frame();
         }
 
-        // As SteadyState measures (a pool reaching a new peak may allocate in some round; whatever allocates on
-        // every attack, hit, shot or path allocates in all of them), each round without the physics world's share.
+        // As SteadyState measures: a pool or a list reaching a new peak may allocate in some round; whatever
+        // allocates on every attack, hit, shot, path, contact or island the crowd makes allocates in all of them.
         long least = long.MaxValue;
         long physics = 0;
         for (int round = 0; round < 8; round++)
@@ -30,12 +30,10 @@ public sealed class FightSteadyStateTests
             }
 
             physics = room.PhysicsBytes - physicsBefore;
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before - physics);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        // The physics world still makes new shapes for capsules that rejoin it (units handed out or revived) and
-        // for the contacts of new bodies; that share is measured apart.
-        Assert.True(least == 0, least + " B in half a second of fighting besides the physics world's " + physics + " B");
+        Assert.True(least == 0, least + " B in half a second of fighting, " + physics + " B of it in the physics world");
         Assert.True(room.Kills > 0, "nobody fell in fourteen seconds of fighting");
         Assert.True(room.LiveProjectiles > 0, "nothing is in the air");
     }

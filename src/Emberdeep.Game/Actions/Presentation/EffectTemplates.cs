@@ -3,6 +3,7 @@ using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Presentation.Effects;
 using Emberdeep.Game.Units;
@@ -67,6 +68,27 @@ public static class EffectTemplates
         catalogue.RegisterTemplate(DangerCirclePath, () => DangerShape("Danger Circle", TelegraphOutline.Circle, 0f));
         catalogue.RegisterTemplate(DangerConePath, () => DangerShape("Danger Cone", TelegraphOutline.Cone, DangerConeAngle));
         catalogue.RegisterTemplate(DangerLinePath, () => DangerShape("Danger Line", TelegraphOutline.Line, 1f));
+    }
+
+    /// <summary>
+    /// Fills the effects' pools to what a big fight keeps alive at once (sparks of every kind, trails, dust, heal
+    /// glows, danger markers), so that the first big fight of a floor makes none of them mid-fight. Called when a
+    /// floor starts; pools that are full already are left alone.
+    /// </summary>
+    public static void Prewarm()
+    {
+        var pool = GlobalPool.Instance;
+        for (int i = 0; i < s_sparkTypes.Length; i++)
+        {
+            pool.WarmTo(Get(HitSparksPath(s_sparkTypes[i])), s_sparkTypes[i] == DamageType.Physical ? 32 : 12);
+        }
+
+        pool.WarmTo(Get(SwingTrailPath), 16);
+        pool.WarmTo(Get(DustPuffPath), 16);
+        pool.WarmTo(Get(HealGlowPath), 24);
+        pool.WarmTo(Get(DangerCirclePath), 8);
+        pool.WarmTo(Get(DangerConePath), 8);
+        pool.WarmTo(Get(DangerLinePath), 8);
     }
 
     /// <summary>The template at <paramref name="path"/> in the current runtime's catalogue, built on first use.</summary>
