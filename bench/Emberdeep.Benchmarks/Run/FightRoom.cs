@@ -73,6 +73,7 @@ internal sealed class FightRoom : IDisposable
 
     private const int PostsPerWall = 6;
 
+
     private readonly UnitManager[] _enemies;
     private readonly SceneObject[] _enemyTemplates;
     private readonly UnitManager?[] _allies;
@@ -144,11 +145,32 @@ internal sealed class FightRoom : IDisposable
         // Enough copies of each kind for the living, the corpses still sinking and the replacements of a bad second.
         _enemyTemplates = new SceneObject[WarrensKinds.Length];
         int perKind = (enemies / WarrensKinds.Length) + 1;
+        int copiesPerKind = 2 * perKind;
         for (int k = 0; k < WarrensKinds.Length; k++)
         {
             _enemyTemplates[k] = catalogue.GetTemplate(UnitTemplates.EnemyPath(WarrensKinds[k]));
-            GlobalPool.Instance.Preinstantiate(_enemyTemplates[k], 3 * perKind);
+            GlobalPool.Instance.Preinstantiate(_enemyTemplates[k], copiesPerKind);
         }
+
+        // Every copy's first outing, as a loading screen would give it: out for a frame in a far corner, then back
+        // (a copy's first activation sets it up, and that allocates, in the game as here).
+        var outing = new List<UnitManager>();
+        for (int k = 0; k < WarrensKinds.Length; k++)
+        {
+            for (int i = 0; i < copiesPerKind; i++)
+            {
+                var corner = new Vector3(HalfSize - 3f, 0f, HalfSize - 3f - (i % 6));
+                outing.Add(GlobalPool.Instance.GetElement(_enemyTemplates[k], corner, Quaternion.Identity)!.GetComponent<UnitManager>()!);
+            }
+        }
+
+        Host.Step();
+        for (int i = 0; i < outing.Count; i++)
+        {
+            outing[i].IsActive = false;
+        }
+
+        Host.Step();
 
         _enemies = new UnitManager[enemies];
         _corpses = new UnitManager[enemies * 4];

@@ -21,7 +21,7 @@ namespace Emberdeep.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Bodies one island of moving bodies has room for: a horde pressed around the hero and its band.</summary>
-    internal const int IslandRoom = 128;
+    internal const int IslandRoom = 192;
 
     /// <summary>Contacts, and touching bodies, a moving body has room for: a unit in the thick of a crowd, by a wall.</summary>
     internal const int ContactRoom = 24;
@@ -115,17 +115,17 @@ public sealed partial class PhysicsWorld
     ];
 
     /// <summary>
-    /// Room in a fixed body's contact set for the units that can stand on it or against it: about one per square
-    /// metre of its top and one per metre of its sides, so a wall has room for the crowd along it and a floor
-    /// slab for the horde on it.
+    /// Room in a fixed body's contact set for the units that can stand on it or press against it: about one per
+    /// square metre of its top and three per metre of its sides (a crowd two deep, on either side), and never less
+    /// than a moving body's, so a pillar has room for the ring of units around it and a floor slab for the horde.
     /// </summary>
     private static void ReserveStaticContacts(JitterBody body, Shape shape)
     {
         var box = shape.WorldBoundingBox;
         float width = MathF.Max(0f, box.Max.X - box.Min.X);
         float depth = MathF.Max(0f, box.Max.Z - box.Min.Z);
-        float room = (width * depth) + (2f * (width + depth));
-        BodyContacts(body).EnsureCapacity((int)MathF.Min(StaticContactRoom, MathF.Ceiling(room)));
+        float room = (width * depth) + (3f * (width + depth));
+        BodyContacts(body).EnsureCapacity((int)Math.Clamp(MathF.Ceiling(room), ContactRoom, StaticContactRoom));
     }
 
     /// <summary>
