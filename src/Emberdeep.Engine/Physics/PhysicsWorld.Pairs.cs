@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<PairKey, PairState> _contactPairs = new();
     private readonly List<PairEvent> _exits = new();
     private readonly List<PairEvent> _enters = new();
+    private static readonly Comparison<(ColliderShape A, ColliderShape B)> s_foundPairOrder = CompareFoundPairs;
     private readonly ConcurrentQueue<(ColliderShape, ColliderShape)> _foundOverflow = new();
     private readonly Collision _collision = new();
     private (ColliderShape A, ColliderShape B)[] _found = new (ColliderShape, ColliderShape)[256];
@@ -69,33 +70,37 @@ public sealed partial class PhysicsWorld
     private void UpdatePairs()
     {
         _stamp++;
-        CollectFilterTriggers();
         QueryRestingTriggers();
+        TouchFoundTriggers();
         CollectContacts();
         Sweep(_triggerPairs, PairKind.Trigger);
         Sweep(_contactPairs, PairKind.Contact);
     }
 
-    private void CollectFilterTriggers()
+    /// <summary>
+    /// Opens or keeps the trigger pairs found this step in the order of their activations, not in the order the
+    /// engine's broad phase or tree met them (which follows the process's random hash seed), so the pair tables and
+    /// the enter, stay and exit callbacks come out the same on every launch.
+    /// </summary>
+    private void TouchFoundTriggers()
     {
         int count = Math.Min(_foundCount, _found.Length);
+        if (!_foundOverflow.IsEmpty)
+        {
+            Array.Resize(ref _found, Math.Max(_found.Length * 2, _foundCount));
+            while (_foundOverflow.TryDequeue(out var pair))
+            {
+                _found[count++] = pair;
+            }
+        }
+
+        // A cached comparison: sorting through an IComparer makes a delegate on every call.
+        _found.AsSpan(0, count).Sort(s_foundPairOrder);
         for (int i = 0; i < count; i++)
         {
             var (a, b) = _found[i];
             _found[i] = default;
             TouchTrigger(a, b);
-        }
-
-        bool overflowed = false;
-        while (_foundOverflow.TryDequeue(out var pair))
-        {
-            overflowed = true;
-            TouchTrigger(pair.Item1, pair.Item2);
-        }
-
-        if (overflowed)
-        {
-            Array.Resize(ref _found, Math.Max(_found.Length * 2, _foundCount));
         }
 
         _foundCount = 0;
@@ -143,7 +148,7 @@ public sealed partial class PhysicsWorld
                 var otherPosition = otherBody.Position;
                 if (NarrowPhase.Overlap(in shape, in other, in orientation, in otherOrientation, in position, in otherPosition))
                 {
-                    TouchTrigger(shape, other);
+                    RecordTrigger(shape, other);
                 }
             }
 
@@ -173,8 +178,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var body = _rigidbodies[i]._body!;
-            foreach (var arbiter in body.Contacts)
+            ContactsInOrder(body, _contactScratch);
+            for (int k = 0; k < _contactScratch.Count; k++)
             {
+                var arbiter = _contactScratch[k];
                 var body1 = arbiter.Body1;
                 var body2 = arbiter.Body2;
 
@@ -185,7 +192,7 @@ public sealed partial class PhysicsWorld
                 }
 
                 ref var data = ref arbiter.Handle.Data;
-                if (data.UsageMask == 0)
+                if (!HasContactPoint(in data))
                 {
                     continue;
                 }
@@ -206,6 +213,8 @@ public sealed partial class PhysicsWorld
                 TouchContact(shape1, shape2, ref data, listeners);
             }
         }
+
+        _contactScratch.Clear();
     }
 
     private void TouchContact(ColliderShape shape1, ColliderShape shape2, ref ContactData data, PhysicsHooks listeners)
@@ -248,9 +257,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Whether the arbiter has a point that touched in this step. The low four bits of the usage mask mark the points
+    /// valid now, the high four those the step's solve used: a point that broke at the end of the step still pushed
+    /// in it, and its slot still holds where and which way.
+    /// </summary>
+    private static bool HasContactPoint(in ContactData data) => (PointsOf(in data) & ContactData.MaskContactAll) != 0;
+
+    /// <summary>
+    /// The first point that touched in this step; only for an arbiter that <see cref="HasContactPoint"/>. A slot
+    /// neither valid nor used holds whatever the engine's pooled memory held before, which differs from one launch
+    /// to the next.
+    /// </summary>
     private static ref ContactData.Contact FirstContact(ref ContactData data)
     {
-        uint mask = data.UsageMask;
+        uint mask = PointsOf(in data);
         if ((mask & ContactData.MaskContact0) != 0)
         {
             return ref data.Contact0;
@@ -268,6 +289,8 @@ public sealed partial class PhysicsWorld
 
         return ref data.Contact3;
     }
+
+    private static uint PointsOf(in ContactData data) => data.UsageMask | (data.UsageMask >> 4);
 
     private static ColliderShape? FindShape(JitterBody body, ulong shapeId)
     {
@@ -534,9 +557,11 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        ContactsInOrder(body, _contactScratch);
         _arbiterScratch.Clear();
-        foreach (var arbiter in body.Contacts)
+        for (int i = 0; i < _contactScratch.Count; i++)
         {
+            var arbiter = _contactScratch[i];
             ref var data = ref arbiter.Handle.Data;
             var shape1 = FindShape(arbiter.Body1, data.Key.Key1) ?? FindShape(arbiter.Body1, data.Key.Key2);
             var shape2 = FindShape(arbiter.Body2, data.Key.Key2) ?? FindShape(arbiter.Body2, data.Key.Key1);
@@ -546,6 +571,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        _contactScratch.Clear();
         for (int i = 0; i < _arbiterScratch.Count; i++)
         {
             _world.Remove(_arbiterScratch[i]);
@@ -654,6 +680,21 @@ public sealed partial class PhysicsWorld
 
         public int GetHashCode((Collider, Collider) pair)
             => HashCode.Combine(RuntimeHelpers.GetHashCode(pair.Item1), RuntimeHelpers.GetHashCode(pair.Item2));
+    }
+
+    /// <summary>Orders found trigger pairs by the lower activation of the two shapes, then the higher.</summary>
+    private static int CompareFoundPairs((ColliderShape A, ColliderShape B) x, (ColliderShape A, ColliderShape B) y)
+    {
+        ulong xLow = Math.Min(x.A.ActivationId, x.B.ActivationId);
+        ulong yLow = Math.Min(y.A.ActivationId, y.B.ActivationId);
+        if (xLow != yLow)
+        {
+            return xLow < yLow ? -1 : 1;
+        }
+
+        ulong xHigh = Math.Max(x.A.ActivationId, x.B.ActivationId);
+        ulong yHigh = Math.Max(y.A.ActivationId, y.B.ActivationId);
+        return xHigh.CompareTo(yHigh);
     }
 
     /// <summary>

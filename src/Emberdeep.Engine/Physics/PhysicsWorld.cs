@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly Stack<List<Collider>> _listPool = new();
     private readonly List<Arbiter> _arbiterScratch = new();
+    private readonly List<Arbiter> _contactScratch = new();
     private ulong _nextActivation;
     private int _untestedBodies;
     private float _dampingStep = 0.02f;
@@ -41,6 +42,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _runtime = runtime;
         _world = new World();
         ReservePools(_world);
+
+        // The regular solver takes contacts in the order the broad phase found them, which follows the process's
+        // random hash seed; this one sorts them first, so a seeded run plays the same on every launch.
+        _world.SolveMode = SolveMode.Deterministic;
         _filter = new PairFilter(this, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _filter;
         _world.BroadPhaseFilter = _filter;
@@ -725,7 +730,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 }
                 else
                 {
-                    body.Velocity = WithoutMove(body, rb._injected);
+                    body.Velocity = WithoutMove(body, rb._injected, _contactScratch);
                 }
 
                 rb._injected = Vector3.Zero;
@@ -814,7 +819,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// every surface it pushed into (a wall that stopped it must not bounce the body away, a unit it shoved
     /// must not shove it back). Pushes from others and the body's own momentum stay.
     /// </summary>
-    private static Vector3 WithoutMove(JitterBody body, Vector3 injected)
+    private static Vector3 WithoutMove(JitterBody body, Vector3 injected, List<Arbiter> scratch)
     {
         var velocity = (Vector3)body.Velocity - injected;
         if (velocity.LengthSquared() < 1e-8f)
@@ -823,10 +828,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             return velocity;
         }
 
-        foreach (var arbiter in body.Contacts)
+        // Each surface takes its share from what the ones before it left, so they go in a fixed order.
+        ContactsInOrder(body, scratch);
+        for (int i = 0; i < scratch.Count; i++)
         {
+            var arbiter = scratch[i];
             ref var data = ref arbiter.Handle.Data;
-            if (data.UsageMask == 0)
+            if (!HasContactPoint(in data))
             {
                 continue;
             }
@@ -846,7 +854,34 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
 
+        scratch.Clear();
         return velocity;
+    }
+
+    /// <summary>
+    /// The body's arbiters ordered by the ids of their shapes. The engine lists them in the order its broad phase
+    /// met the pairs, which is the order of a table hashed with the process's random hash seed: walked as listed,
+    /// sums over contacts and the callbacks they raise would make the same seed play differently from one launch
+    /// to the next.
+    /// </summary>
+    private static void ContactsInOrder(JitterBody body, List<Arbiter> into)
+    {
+        into.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            int i = into.Count;
+            into.Add(arbiter);
+            while (i > 0 && IsAfter(into[i - 1].Handle.Data.Key, key))
+            {
+                into[i] = into[i - 1];
+                i--;
+            }
+
+            into[i] = arbiter;
+        }
+
+        static bool IsAfter(ArbiterKey a, ArbiterKey b) => a.Key1 > b.Key1 || (a.Key1 == b.Key1 && a.Key2 > b.Key2);
     }
 
     private static void MarkSynced(Rigidbody rb)
