@@ -107,7 +107,7 @@ internal sealed class PlaceholderUi
             {
                 _shownFloor = floor;
                 _shownLevelNumber = levelNumber;
-                SetText(_level, $"{_run.DungeonName} · {_run.FloorName}   {_run.LevelLabel}");
+                SetText(_level, $"{_run.DungeonName}   {_run.FloorName}   {_run.LevelLabel}");
             }
 
             if (_spawnKind != _shownSpawnKind)
