@@ -62,6 +62,21 @@ internal sealed class HeroPilot
     private const float CrowdSize = 2f;
     private const float DirectChaseDistance = 4f;
     private const float DodgeMargin = 0.3f;
+
+    /// <summary>Units this near are looked at as bodies in the way of a step out of a warning.</summary>
+    private const float BodySearchRadius = 6f;
+
+    /// <summary>A missile that strikes within this many seconds is stepped off the line of.</summary>
+    private const float MissileHorizon = 0.45f;
+
+    /// <summary>How far to the side of a missile's line the hero aims to be, beyond touching it.</summary>
+    private const float MissileMargin = 0.35f;
+
+    /// <summary>The step weighed when stepping off a missile's line.</summary>
+    private const float SideStepLength = 0.9f;
+
+    /// <summary>How far two bodies may press into each other while one walks past the other.</summary>
+    private const float BodyOverlapAllowance = 0.1f;
     private const float KiteSeconds = 0.5f;
     private const float KiteCooldown = 1f;
     private const float SkillInterval = 1f;
@@ -76,17 +91,25 @@ internal sealed class HeroPilot
 
     private static readonly float[] s_escapeAngles = { 0f, 30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f };
 
+    /// <summary>Turns tried off a missile's line, straight across first.</summary>
+    private static readonly float[] s_sideStepAngles = { 0f, 35f, -35f };
+
     /// <summary>Distances tried for a way out of a warning, nearest first.</summary>
     private static readonly float[] s_escapeSteps = { 0.75f, 1.25f, 1.75f, 2.5f, 3.5f, 4.5f };
 
     private readonly Runtime _runtime;
     private readonly InputRegistry _registry;
     private readonly PathFollower _path = new();
-    private readonly GroundTelegraphSight _sight = new();
+    private readonly GroundTelegraphSight _sight = new(lookInterval: 0f);
+    private readonly MissileSight _missiles = new();
     private readonly List<Collider> _overlaps = new();
+    private readonly Body[] _bodies = new Body[24];
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
     private readonly int _enemyMask = Layers.MaskOf(Layers.Enemies);
+    private readonly int _bodyMask = Layers.MaskOf(Layers.Enemies) | Layers.MaskOf(Layers.Allies);
+    private int _bodyCount;
+    private Vector3 _escape;
     private Level? _level;
     private UnitManager? _target;
     private int _crowd;
@@ -159,7 +182,9 @@ internal sealed class HeroPilot
         Release();
         _path.Clear();
         _sight.Clear();
+        _missiles.Clear();
         _areas.Clear();
+        _escape = Vector3.Zero;
         _level = null;
         _target = null;
         _arrivedAt = -1;
@@ -202,11 +227,18 @@ internal sealed class HeroPilot
         var face = Vector3.Zero;
         bool attack = false;
         _sight.Look(_runtime);
+        _missiles.Look(_runtime, hero.Owner.Layer);
+        _bodyCount = -1;
 
-        if (TryDodge(position, radius, out var escape))
+        if (TryDodge(hero, position, radius, out var escape))
         {
             Activity = PilotActivity.Dodging;
             move = escape;
+        }
+        else if (TrySideStep(hero, position, radius, out var step))
+        {
+            Activity = PilotActivity.Dodging;
+            move = step;
         }
         else if (FightingArea() is { } fight)
         {
@@ -513,10 +545,13 @@ internal sealed class HeroPilot
     }
 
     /// <summary>
-    /// Whether a warned-of hit would catch the hero; if so the way out of it: the nearest walkable spot clear of
-    /// every warning, searched outwards from the warning's middle (so out of a strip the way is sideways).
+    /// Whether a warned-of hit would catch the hero; if so the way out of it: the shortest step to walkable
+    /// ground clear of every warning with no other body in the way, searched outwards from the warning's middle
+    /// (so out of a strip the way is sideways, and out of a slam that lands in front of a brute the way is past
+    /// its side rather than into it). A way found is kept while it still leads out, so the hero does not turn
+    /// back and forth between two.
     /// </summary>
-    private bool TryDodge(Vector3 position, float radius, out Vector3 escape)
+    private bool TryDodge(UnitManager hero, Vector3 position, float radius, out Vector3 escape)
     {
         escape = Vector3.Zero;
         float margin = radius + DodgeMargin;
@@ -533,7 +568,14 @@ internal sealed class HeroPilot
 
         if (caught is null)
         {
+            _escape = Vector3.Zero;
             return false;
+        }
+
+        if (_escape != Vector3.Zero && LeadsOut(hero, position, radius, margin, _escape))
+        {
+            escape = _escape;
+            return true;
         }
 
         var away = PathFollower.Flat(position - caught.Position);
@@ -550,17 +592,128 @@ internal sealed class HeroPilot
             for (int a = 0; a < s_escapeAngles.Length; a++)
             {
                 var candidate = Turned(away, s_escapeAngles[a]);
-                var landing = position + (candidate * s_escapeSteps[d]);
-                if (IsWalkable(landing) && !InsideTelegraph(landing, margin))
+                if (IsClearStep(hero, position, radius, margin, candidate, s_escapeSteps[d]))
                 {
+                    _escape = candidate;
                     escape = candidate;
                     return true;
                 }
             }
         }
 
+        _escape = Vector3.Zero;
         escape = away;
         return true;
+    }
+
+    /// <summary>Whether walking along <paramref name="direction"/> gets the hero clear of every warning in one of the tried step lengths.</summary>
+    private bool LeadsOut(UnitManager hero, Vector3 position, float radius, float margin, Vector3 direction)
+    {
+        for (int d = 0; d < s_escapeSteps.Length; d++)
+        {
+            if (IsClearStep(hero, position, radius, margin, direction, s_escapeSteps[d]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a step of <paramref name="length"/> along <paramref name="direction"/> lands on walkable ground,
+    /// outside every warning by <paramref name="margin"/>, without a wall halfway or another unit's body in the way.
+    /// </summary>
+    private bool IsClearStep(UnitManager hero, Vector3 position, float radius, float margin, Vector3 direction, float length)
+    {
+        var landing = position + (direction * length);
+        return IsWalkable(landing) && IsWalkable(position + (direction * (length * 0.5f))) && !InsideTelegraph(landing, margin)
+            && !IsBodyInTheWay(hero, position, direction, length, radius);
+    }
+
+    /// <summary>
+    /// A missile about to strike the hero: the short step off its line, to the side the hero already stands
+    /// towards where that is free, else the other; false when none comes or no step is free.
+    /// </summary>
+    private bool TrySideStep(UnitManager hero, Vector3 position, float radius, out Vector3 step)
+    {
+        step = Vector3.Zero;
+        if (!_missiles.TryFindIncoming(position, radius + MissileMargin, MissileHorizon, out _, out var flight, out var side))
+        {
+            return false;
+        }
+
+        for (int s = 0; s < 2; s++)
+        {
+            var across = s == 0 ? side : -side;
+            for (int a = 0; a < s_sideStepAngles.Length; a++)
+            {
+                var candidate = Turned(across, s_sideStepAngles[a]);
+                if (Vector3.Dot(candidate, flight) < -0.9f)
+                {
+                    continue;
+                }
+
+                if (IsClearStep(hero, position, radius, radius, candidate, SideStepLength))
+                {
+                    step = candidate;
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether another unit's body stands across a straight walk of <paramref name="length"/> along <paramref name="direction"/>.</summary>
+    private bool IsBodyInTheWay(UnitManager hero, Vector3 position, Vector3 direction, float length, float radius)
+    {
+        GatherBodies(hero, position);
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var body = _bodies[i];
+            var offset = PathFollower.Flat(body.Position - position);
+            float along = Vector3.Dot(offset, direction);
+
+            // One behind or beside the start is walked away from, not into.
+            if (along <= 0f)
+            {
+                continue;
+            }
+
+            float nearest = MathF.Min(along, length);
+            float apart = (offset - (direction * nearest)).Length();
+            if (apart < radius + body.Radius - BodyOverlapAllowance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The bodies of the units near the hero, once a frame and only when a step is weighed.</summary>
+    private void GatherBodies(UnitManager hero, Vector3 position)
+    {
+        if (_bodyCount >= 0)
+        {
+            return;
+        }
+
+        _bodyCount = 0;
+        Physics.OverlapSphere(position, BodySearchRadius, _bodyMask, _overlaps, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < _overlaps.Count && _bodyCount < _bodies.Length; i++)
+        {
+            var unit = _overlaps[i].Owner.GetComponent<UnitManager>();
+            if (!unit.Exists() || ReferenceEquals(unit, hero) || unit!.Dead || !unit.Owner.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            _bodies[_bodyCount++] = new Body(unit.Transform.Position, unit.BodySize.Radius);
+        }
+
+        _overlaps.Clear();
     }
 
     /// <summary>
@@ -647,10 +800,11 @@ internal sealed class HeroPilot
             }
 
             // Near first, but a wounded enemy a few steps further is finished off first (one attacker less
-            // sooner), and the enemy being fought is kept while it is about as near, so a combo is not broken off.
+            // sooner), healers and casters before the rest and a boss after its adds (see TargetPriority), and
+            // the enemy being fought is kept while it is about as near, so a combo is not broken off.
             var health = unit.Health;
             float share = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
-            float score = distance + (WoundedPreference * share) - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f);
+            float score = distance + (WoundedPreference * share) + TargetPriority.Bias(unit.Type) - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f);
             if (score < best)
             {
                 best = score;
@@ -701,6 +855,8 @@ internal sealed class HeroPilot
         var centre = bounds.Center;
         return level.Transform.TransformPoint(new Vector3(centre.X, bounds.Min.Y, centre.Z));
     }
+
+    private readonly record struct Body(Vector3 Position, float Radius);
 
     private readonly record struct AreaEntry(DungeonArea Area, Vector3 Centre, int Order, bool IsGoal)
     {
