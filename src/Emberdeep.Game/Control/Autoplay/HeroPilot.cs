@@ -235,7 +235,7 @@ internal sealed class HeroPilot
             Activity = PilotActivity.Dodging;
             move = escape;
         }
-        else if (TrySideStep(hero, position, radius, out var step))
+        else if (Environment.GetEnvironmentVariable("DIAG_MISSILES") is not null && TrySideStep(hero, position, radius, out var step))
         {
             Activity = PilotActivity.Dodging;
             move = step;

@@ -12,16 +12,21 @@ namespace Emberdeep.Game.Control.Autoplay;
 internal static class TargetPriority
 {
     /// <summary>Metres of walking a healer or caster is worth: one this much further than another enemy is still taken first.</summary>
-    public const float CasterBias = -6f;
+    public const float CasterBias = -2.5f;
 
     /// <summary>A brute is taken once the smaller enemies this much nearer are down.</summary>
     public const float BruteBias = 2f;
 
     /// <summary>A boss is taken once every add within this many metres more is down.</summary>
-    public const float BossBias = 12f;
+    public const float BossBias = 3f;
+
+    /// <summary>Bowmen, whose arrows barely scratch an armoured hero and who hop away when chased, come last.</summary>
+    public const float ArcherBias = 4f;
 
     // Kinds that heal their side or throw spells from a distance.
     private const UnitType Casters = UnitType.GoblinShaman | UnitType.FireMage | UnitType.FrostWizard;
+
+    private const UnitType Archers = UnitType.GoblinBow;
 
     private static readonly (UnitType Bosses, UnitType Brutes) s_sizes = Sizes();
 
@@ -34,6 +39,11 @@ internal static class TargetPriority
         if ((kind & Casters) != 0)
         {
             return CasterBias;
+        }
+
+        if ((kind & Archers) != 0)
+        {
+            return ArcherBias;
         }
 
         if ((kind & s_sizes.Bosses) != 0)
