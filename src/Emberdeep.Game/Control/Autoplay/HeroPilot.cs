@@ -57,6 +57,23 @@ internal sealed class HeroPilot
     private const float EnemySearchRadius = 30f;
     private const float WoundedPreference = 2.5f;
     private const float KeepTargetBonus = 1f;
+
+    /// <summary>Below this share of its health an enemy is finished before others (its healers mend it otherwise).</summary>
+    private const float FinishShare = 0.35f;
+
+    private const float FinishBonus = 4f;
+
+    /// <summary>Brutes and bosses this near are watched for a blow they wind up.</summary>
+    private const float HeavyWatchRadius = 8f;
+
+    /// <summary>A heavy blow is stepped away from when the hero stands within its reach plus this.</summary>
+    private const float BlowMargin = 0.6f;
+
+    /// <summary>The step weighed when backing out of a heavy blow's reach.</summary>
+    private const float BackOffLength = 1.2f;
+
+    /// <summary>The most a skill's trigger distance is taken for its reach when backing out of it (longer ones are thrown or charged).</summary>
+    private const float MeleeSkillReach = 3.5f;
     private const float EnemySearchInterval = 0.1f;
     private const float CrowdRadius = 5f;
     private const float CrowdSize = 2f;
@@ -104,6 +121,8 @@ internal sealed class HeroPilot
     private readonly MissileSight _missiles = new();
     private readonly List<Collider> _overlaps = new();
     private readonly Body[] _bodies = new Body[24];
+    private readonly UnitManager?[] _heavies = new UnitManager?[8];
+    private int _heavyCount;
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
     private readonly int _enemyMask = Layers.MaskOf(Layers.Enemies);
@@ -135,6 +154,9 @@ internal sealed class HeroPilot
     }
 
     public PilotActivity Activity { get; private set; }
+
+    /// <summary>Whether the hero steps off the line of missiles flying at it (each step breaks the combo).</summary>
+    public bool SideStepsMissiles { get; set; }
 
     /// <summary>Areas of the floor with a fight, and how many of them are over.</summary>
     public (int Cleared, int Total) AreaProgress
@@ -235,7 +257,7 @@ internal sealed class HeroPilot
             Activity = PilotActivity.Dodging;
             move = escape;
         }
-        else if (Environment.GetEnvironmentVariable("DIAG_MISSILES") is not null && TrySideStep(hero, position, radius, out var step))
+        else if (SideStepsMissiles && TrySideStep(hero, position, radius, out var step))
         {
             Activity = PilotActivity.Dodging;
             move = step;
@@ -297,6 +319,17 @@ internal sealed class HeroPilot
         {
             Activity = PilotActivity.Kiting;
             move = _kiteDirection;
+            face = toTarget;
+            return;
+        }
+
+        // A brute's or a boss's blow on its way (the wind-up shows) is stepped out of rather than taken: it
+        // hits harder than the hero's swing, which the step gives up.
+        if (TryBackOff(hero, position, hero.BodySize.Radius, out var back))
+        {
+            Activity = PilotActivity.Kiting;
+            _closing = true;
+            move = back;
             face = toTarget;
             return;
         }
@@ -632,6 +665,55 @@ internal sealed class HeroPilot
     }
 
     /// <summary>
+    /// A brute or boss near the hero winding up a blow whose reach takes in the hero: the step straight away
+    /// from it (from all of them), turned as little as needed to be free; false when none swings at the hero
+    /// or no step is free.
+    /// </summary>
+    private bool TryBackOff(UnitManager hero, Vector3 position, float radius, out Vector3 step)
+    {
+        step = Vector3.Zero;
+        var away = Vector3.Zero;
+        for (int i = 0; i < _heavyCount; i++)
+        {
+            var heavy = _heavies[i];
+            if (!IsLiveEnemy(heavy) || heavy!.Attacker is not { Attacking: true } swing)
+            {
+                continue;
+            }
+
+            // Its blow's reach, as its swing shows it: the attack's range, or a skill's trigger distance kept to melee.
+            float reach = swing.CurrentAttack is { Range: > 0f } attack ? attack.Range
+                : swing.CurrentSkill is { } skill ? MathF.Min(skill.TriggerDistanceAI, MeleeSkillReach) : 0f;
+            var offset = PathFollower.Flat(position - heavy.Transform.Position);
+            float apart = offset.Length();
+            if (reach <= 0f || apart >= reach + heavy.BodySize.Radius + radius + BlowMargin)
+            {
+                continue;
+            }
+
+            away += apart > 1e-3f ? offset / apart : Vector3.Zero;
+        }
+
+        if (away.LengthSquared() < 1e-6f)
+        {
+            return false;
+        }
+
+        away = Vector3.Normalize(away);
+        for (int a = 0; a < s_escapeAngles.Length / 2; a++)
+        {
+            var candidate = Turned(away, s_escapeAngles[a]);
+            if (IsClearStep(hero, position, radius, radius, candidate, BackOffLength))
+            {
+                step = candidate;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// A missile about to strike the hero: the short step off its line, to the side the hero already stands
     /// towards where that is free, else the other; false when none comes or no step is free.
     /// </summary>
@@ -785,6 +867,7 @@ internal sealed class HeroPilot
         UnitManager? nearest = null;
         float best = float.PositiveInfinity;
         _crowd = 0;
+        _heavyCount = 0;
         for (int i = 0; i < _overlaps.Count; i++)
         {
             var unit = _overlaps[i].Owner.GetComponent<UnitManager>();
@@ -799,12 +882,19 @@ internal sealed class HeroPilot
                 _crowd++;
             }
 
+            if (distance <= HeavyWatchRadius && _heavyCount < _heavies.Length && TargetPriority.IsHeavy(unit.Type))
+            {
+                _heavies[_heavyCount++] = unit;
+            }
+
             // Near first, but a wounded enemy a few steps further is finished off first (one attacker less
-            // sooner), healers and casters before the rest and a boss after its adds (see TargetPriority), and
-            // the enemy being fought is kept while it is about as near, so a combo is not broken off.
+            // sooner; one nearly down, a boss above all, before it is healed up again), healers and casters
+            // before the rest and a boss after its adds (see TargetPriority), and the enemy being fought is kept
+            // while it is about as near, so a combo is not broken off.
             var health = unit.Health;
             float share = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
-            float score = distance + (WoundedPreference * share) + TargetPriority.Bias(unit.Type) - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f);
+            float score = distance + (WoundedPreference * share) + TargetPriority.Bias(unit.Type)
+                - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f) - (share < FinishShare ? FinishBonus : 0f);
             if (score < best)
             {
                 best = score;
