@@ -72,8 +72,8 @@ internal sealed class HeroPilot
     /// <summary>The step weighed when backing out of a heavy blow's reach.</summary>
     private const float BackOffLength = 1.2f;
 
-    /// <summary>The most a skill's trigger distance is taken for its reach when backing out of it (longer ones are thrown or charged).</summary>
-    private const float MeleeSkillReach = 3.5f;
+    /// <summary>Attacks of a longer range than this are thrown or shot, not swung.</summary>
+    private const float MeleeReach = 3.5f;
     private const float EnemySearchInterval = 0.1f;
     private const float CrowdRadius = 5f;
     private const float CrowdSize = 2f;
@@ -681,9 +681,9 @@ internal sealed class HeroPilot
                 continue;
             }
 
-            // Its blow's reach, as its swing shows it: the attack's range, or a skill's trigger distance kept to melee.
-            float reach = swing.CurrentAttack is { Range: > 0f } attack ? attack.Range
-                : swing.CurrentSkill is { } skill ? MathF.Min(skill.TriggerDistanceAI, MeleeSkillReach) : 0f;
+            // A swing of its combo within arm's length, as its wind-up shows; its skills warn on the floor, and
+            // a bolt or an arrow is not outrun by backing off.
+            float reach = swing.CurrentSkill is null && swing.CurrentAttack is { Range: > 0f and <= MeleeReach } attack ? attack.Range : 0f;
             var offset = PathFollower.Flat(position - heavy.Transform.Position);
             float apart = offset.Length();
             if (reach <= 0f || apart >= reach + heavy.BodySize.Radius + radius + BlowMargin)
