@@ -72,6 +72,17 @@ internal sealed class HeroPilot
     /// <summary>The step weighed when backing out of a heavy blow's reach.</summary>
     private const float BackOffLength = 1.2f;
 
+    /// <summary>A brute whose body is this near the hero's presses on it.</summary>
+    private const float PressDistance = 1.2f;
+
+    /// <summary>Directions weighed for a way out of a press of brutes.</summary>
+    private const int BreakOutDirections = 16;
+
+    private const float BreakOutStep = 1.5f;
+
+    /// <summary>How long a way out is kept once taken.</summary>
+    private const float BreakOutSeconds = 0.6f;
+
     /// <summary>Attacks of a longer range than this are thrown or shot, not swung.</summary>
     private const float MeleeReach = 3.5f;
     private const float EnemySearchInterval = 0.1f;
@@ -123,6 +134,8 @@ internal sealed class HeroPilot
     private readonly Body[] _bodies = new Body[24];
     private readonly UnitManager?[] _heavies = new UnitManager?[8];
     private int _heavyCount;
+    private Vector3 _breakOut;
+    private float _breakOutUntil;
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
     private readonly int _enemyMask = Layers.MaskOf(Layers.Enemies);
@@ -213,6 +226,8 @@ internal sealed class HeroPilot
         _stuck = 0;
         _kiteUntil = 0f;
         _kiteAllowedAt = 0f;
+        _breakOut = Vector3.Zero;
+        _breakOutUntil = 0f;
         _nextSkillAt = 0f;
         _unstickUntil = 0f;
     }
@@ -320,6 +335,17 @@ internal sealed class HeroPilot
             Activity = PilotActivity.Kiting;
             move = _kiteDirection;
             face = toTarget;
+            return;
+        }
+
+        // Hemmed in by brutes the hero can step out of none of their blows: it walks out through the widest
+        // gap first, then fights the one at the edge.
+        if (TryBreakOut(hero, position, hero.BodySize.Radius, now, out var gap))
+        {
+            Activity = PilotActivity.Kiting;
+            _closing = true;
+            move = gap;
+            face = gap;
             return;
         }
 
@@ -662,6 +688,77 @@ internal sealed class HeroPilot
         var landing = position + (direction * length);
         return IsWalkable(landing) && IsWalkable(position + (direction * (length * 0.5f))) && !InsideTelegraph(landing, margin)
             && !IsBodyInTheWay(hero, position, direction, length, radius);
+    }
+
+    /// <summary>
+    /// Whether two or more brutes or bosses press on the hero (or one does with the hero's back to a crowd);
+    /// if so the way out: of the directions with a free step, the one that leads furthest from the enemies
+    /// around, kept for a moment once taken so the hero gets clear instead of turning on the spot.
+    /// </summary>
+    private bool TryBreakOut(UnitManager hero, Vector3 position, float radius, float now, out Vector3 way)
+    {
+        way = Vector3.Zero;
+        if (now < _breakOutUntil && _breakOut != Vector3.Zero && IsClearStep(hero, position, radius, radius, _breakOut, BreakOutStep))
+        {
+            way = _breakOut;
+            return true;
+        }
+
+        _breakOut = Vector3.Zero;
+        int pressing = 0;
+        for (int i = 0; i < _heavyCount; i++)
+        {
+            var heavy = _heavies[i];
+            if (IsLiveEnemy(heavy) && PathFollower.Flat(heavy!.Transform.Position - position).Length() < heavy.BodySize.Radius + radius + PressDistance)
+            {
+                pressing++;
+            }
+        }
+
+        if (pressing < 2)
+        {
+            return false;
+        }
+
+        GatherBodies(hero, position);
+        float best = float.PositiveInfinity;
+        for (int d = 0; d < BreakOutDirections; d++)
+        {
+            float angle = d * (MathF.PI * 2f / BreakOutDirections);
+            var candidate = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            if (!IsClearStep(hero, position, radius, radius, candidate, BreakOutStep))
+            {
+                continue;
+            }
+
+            // Every body ahead counts against a way, the nearer and the more in line the more.
+            float crowding = 0f;
+            for (int i = 0; i < _bodyCount; i++)
+            {
+                var offset = PathFollower.Flat(_bodies[i].Position - position);
+                float apart = MathF.Max(offset.Length(), 0.5f);
+                float facing = Vector3.Dot(offset / apart, candidate);
+                if (facing > 0f)
+                {
+                    crowding += facing * (1f + _bodies[i].Radius) / apart;
+                }
+            }
+
+            if (crowding < best)
+            {
+                best = crowding;
+                way = candidate;
+            }
+        }
+
+        if (way == Vector3.Zero)
+        {
+            return false;
+        }
+
+        _breakOut = way;
+        _breakOutUntil = now + BreakOutSeconds;
+        return true;
     }
 
     /// <summary>
