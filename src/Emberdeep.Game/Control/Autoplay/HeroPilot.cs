@@ -80,6 +80,15 @@ internal sealed class HeroPilot
 
     private const float BreakOutStep = 1.5f;
 
+    /// <summary>How long the hero stands and fights what is next to it once it found itself walled in by bodies.</summary>
+    private const float HoldSeconds = 2f;
+
+    /// <summary>What an enemy standing in the way to another adds to that other's distance when the bot weighs them.</summary>
+    private const float BehindPenalty = 3f;
+
+    /// <summary>How far off the line to an enemy another one may stand and still be in the way.</summary>
+    private const float InTheWayWidth = 0.6f;
+
     /// <summary>How long a way out is kept once taken.</summary>
     private const float BreakOutSeconds = 0.6f;
 
@@ -136,6 +145,8 @@ internal sealed class HeroPilot
     private int _heavyCount;
     private Vector3 _breakOut;
     private float _breakOutUntil;
+    private float _holdUntil;
+    private readonly Candidate[] _candidates = new Candidate[48];
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
     private readonly int _enemyMask = Layers.MaskOf(Layers.Enemies);
@@ -228,6 +239,7 @@ internal sealed class HeroPilot
         _kiteAllowedAt = 0f;
         _breakOut = Vector3.Zero;
         _breakOutUntil = 0f;
+        _holdUntil = 0f;
         _nextSkillAt = 0f;
         _unstickUntil = 0f;
     }
@@ -300,9 +312,10 @@ internal sealed class HeroPilot
     private void Fight(UnitManager hero, in AreaEntry fight, Vector3 position, float now, ref Vector3 move, ref Vector3 face, ref bool attack)
     {
         _arrivedAt = -1;
+        bool pinned = now < _holdUntil;
         if (now >= _nextSearch || !IsLiveEnemy(_target))
         {
-            _target = NearestEnemy(position);
+            _target = NearestEnemy(position, pinned);
             _nextSearch = now + EnemySearchInterval;
         }
 
@@ -340,7 +353,7 @@ internal sealed class HeroPilot
 
         // Hemmed in by brutes the hero can step out of none of their blows: it walks out through the widest
         // gap first, then fights the one at the edge.
-        if (TryBreakOut(hero, position, hero.BodySize.Radius, now, out var gap))
+        if (!pinned && TryBreakOut(hero, position, hero.BodySize.Radius, now, out var gap))
         {
             Activity = PilotActivity.Kiting;
             _closing = true;
@@ -351,7 +364,7 @@ internal sealed class HeroPilot
 
         // A brute's or a boss's blow on its way (the wind-up shows) is stepped out of rather than taken: it
         // hits harder than the hero's swing, which the step gives up.
-        if (TryBackOff(hero, position, hero.BodySize.Radius, out var back))
+        if (!pinned && TryBackOff(hero, position, hero.BodySize.Radius, out var back))
         {
             Activity = PilotActivity.Kiting;
             _closing = true;
@@ -539,6 +552,13 @@ internal sealed class HeroPilot
         {
             _stuck++;
             _path.Clear();
+
+            // Walking nowhere in a fight means bodies all round: the way out is through one of them.
+            if (Activity is PilotActivity.Kiting or PilotActivity.Closing)
+            {
+                _holdUntil = now + HoldSeconds;
+            }
+
             if (_stuck >= 2)
             {
                 var side = new Vector3(-move.Z, 0f, move.X);
@@ -958,14 +978,17 @@ internal sealed class HeroPilot
         return false;
     }
 
-    private UnitManager? NearestEnemy(Vector3 position)
+    /// <summary>
+    /// The enemy to fight, from the live ones around: see the weighing below. <paramref name="pinned"/> (the
+    /// hero walled in by bodies) takes simply the nearest, the one that can be hit.
+    /// </summary>
+    private UnitManager? NearestEnemy(Vector3 position, bool pinned = false)
     {
         Physics.OverlapSphere(position, EnemySearchRadius, _enemyMask, _overlaps, QueryTriggerInteraction.Ignore);
-        UnitManager? nearest = null;
-        float best = float.PositiveInfinity;
         _crowd = 0;
         _heavyCount = 0;
-        for (int i = 0; i < _overlaps.Count; i++)
+        int count = 0;
+        for (int i = 0; i < _overlaps.Count && count < _candidates.Length; i++)
         {
             var unit = _overlaps[i].Owner.GetComponent<UnitManager>();
             if (!IsLiveEnemy(unit))
@@ -973,7 +996,8 @@ internal sealed class HeroPilot
                 continue;
             }
 
-            float distance = PathFollower.Flat(unit!.Transform.Position - position).Length();
+            var offset = PathFollower.Flat(unit!.Transform.Position - position);
+            float distance = offset.Length();
             if (distance <= CrowdRadius)
             {
                 _crowd++;
@@ -984,14 +1008,30 @@ internal sealed class HeroPilot
                 _heavies[_heavyCount++] = unit;
             }
 
-            // Near first, but a wounded enemy a few steps further is finished off first (one attacker less
-            // sooner; one nearly down, a boss above all, before it is healed up again), healers and casters
-            // before the rest and a boss after its adds (see TargetPriority), and the enemy being fought is kept
-            // while it is about as near, so a combo is not broken off.
-            var health = unit.Health;
-            float share = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
-            float score = distance + (WoundedPreference * share) + TargetPriority.Bias(unit.Type)
-                - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f) - (share < FinishShare ? FinishBonus : 0f);
+            _candidates[count++] = new Candidate(unit, offset, distance);
+        }
+
+        _overlaps.Clear();
+        UnitManager? nearest = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var candidate = _candidates[i];
+            var unit = candidate.Unit;
+            float score = candidate.Distance;
+            if (!pinned)
+            {
+                // Near first, but a wounded enemy a few steps further is finished off first (one attacker less
+                // sooner; one nearly down, a boss above all, before it is healed up again), healers and casters
+                // before the rest and a boss after its adds (see TargetPriority), one behind others after them
+                // (the way to it is through them), and the enemy being fought is kept while it is about as near,
+                // so a combo is not broken off.
+                var health = unit.Health;
+                float share = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
+                score += (WoundedPreference * share) + TargetPriority.Bias(unit.Type) + (BehindPenalty * InTheWay(i, count))
+                    - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f) - (share < FinishShare ? FinishBonus : 0f);
+            }
+
             if (score < best)
             {
                 best = score;
@@ -999,8 +1039,47 @@ internal sealed class HeroPilot
             }
         }
 
-        _overlaps.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            _candidates[i] = default;
+        }
+
         return nearest;
+    }
+
+    /// <summary>How many of the other candidates stand between the hero and candidate <paramref name="index"/> (at most two count).</summary>
+    private int InTheWay(int index, int count)
+    {
+        var target = _candidates[index];
+        if (target.Distance < 1e-3f)
+        {
+            return 0;
+        }
+
+        var line = target.Offset / target.Distance;
+        int blocking = 0;
+        for (int i = 0; i < count && blocking < 2; i++)
+        {
+            if (i == index)
+            {
+                continue;
+            }
+
+            var other = _candidates[i];
+            float along = Vector3.Dot(other.Offset, line);
+            if (along <= 0f || along >= target.Distance - target.Unit.BodySize.Radius)
+            {
+                continue;
+            }
+
+            float across = (other.Offset - (line * along)).Length();
+            if (across < other.Unit.BodySize.Radius + InTheWayWidth)
+            {
+                blocking++;
+            }
+        }
+
+        return blocking;
     }
 
     private static bool IsLiveEnemy(UnitManager? unit)
@@ -1044,6 +1123,8 @@ internal sealed class HeroPilot
     }
 
     private readonly record struct Body(Vector3 Position, float Radius);
+
+    private readonly record struct Candidate(UnitManager Unit, Vector3 Offset, float Distance);
 
     private readonly record struct AreaEntry(DungeonArea Area, Vector3 Centre, int Order, bool IsGoal)
     {
