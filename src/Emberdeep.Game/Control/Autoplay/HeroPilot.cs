@@ -5,6 +5,7 @@ using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
 using Emberdeep.Game.Units.Templates;
@@ -100,6 +101,9 @@ internal sealed class HeroPilot
     private const float DirectChaseDistance = 4f;
     private const float DodgeMargin = 0.3f;
 
+    /// <summary>Height above the hero's feet of the probe for walls in the way of a step (clear of the floor).</summary>
+    private const float WallProbeHeight = 0.9f;
+
     /// <summary>Units this near are looked at as bodies in the way of a step out of a warning.</summary>
     private const float BodySearchRadius = 6f;
 
@@ -149,6 +153,8 @@ internal sealed class HeroPilot
     private readonly Candidate[] _candidates = new Candidate[48];
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
+    private static readonly int s_environmentMask = LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Enviroment];
+
     private readonly int _enemyMask = Layers.MaskOf(Layers.Enemies);
     private readonly int _bodyMask = Layers.MaskOf(Layers.Enemies) | Layers.MaskOf(Layers.Allies);
     private int _bodyCount;
@@ -701,14 +707,21 @@ internal sealed class HeroPilot
 
     /// <summary>
     /// Whether a step of <paramref name="length"/> along <paramref name="direction"/> lands on walkable ground,
-    /// outside every warning by <paramref name="margin"/>, without a wall halfway or another unit's body in the way.
+    /// outside every warning by <paramref name="margin"/>, with no wall, obstacle or other unit's body in the way.
     /// </summary>
     private bool IsClearStep(UnitManager hero, Vector3 position, float radius, float margin, Vector3 direction, float length)
     {
         var landing = position + (direction * length);
         return IsWalkable(landing) && IsWalkable(position + (direction * (length * 0.5f))) && !InsideTelegraph(landing, margin)
-            && !IsBodyInTheWay(hero, position, direction, length, radius);
+            && !IsBodyInTheWay(hero, position, direction, length, radius) && !IsWallInTheWay(position, direction, length, radius);
     }
+
+    /// <summary>
+    /// Whether the hero's body would run into a wall or an obstacle on the way: the path grid's cells are finer
+    /// than a wall's edge, and a step to a walkable cell can still end against the wall beside it.
+    /// </summary>
+    private static bool IsWallInTheWay(Vector3 position, Vector3 direction, float length, float radius)
+        => Physics.SphereCast(position + new Vector3(0f, WallProbeHeight, 0f), radius * 0.9f, direction, out _, length, s_environmentMask, QueryTriggerInteraction.Ignore);
 
     /// <summary>
     /// Whether two or more brutes or bosses press on the hero (or one does with the hero's back to a crowd);
