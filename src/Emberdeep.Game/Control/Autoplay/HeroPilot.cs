@@ -185,9 +185,6 @@ internal sealed class HeroPilot
 
     public PilotActivity Activity { get; private set; }
 
-    /// <summary>Whether the hero steps off the line of missiles flying at it (each step breaks the combo).</summary>
-    public bool SideStepsMissiles { get; set; }
-
     /// <summary>Areas of the floor with a fight, and how many of them are over.</summary>
     public (int Cleared, int Total) AreaProgress
     {
@@ -290,11 +287,6 @@ internal sealed class HeroPilot
             Activity = PilotActivity.Dodging;
             move = escape;
         }
-        else if (SideStepsMissiles && TrySideStep(hero, position, radius, out var step))
-        {
-            Activity = PilotActivity.Dodging;
-            move = step;
-        }
         else if (FightingArea() is { } fight)
         {
             Fight(hero, fight, position, now, ref move, ref face, ref attack);
@@ -302,6 +294,14 @@ internal sealed class HeroPilot
         else
         {
             Explore(hero, position, radius, now, ref move);
+        }
+
+        // On its way somewhere the hero weaves off the line of a missile flying at it, which costs it nothing;
+        // standing to fight it takes the bolt rather than break off its combo, which would cost it more.
+        if (move != Vector3.Zero && Activity is PilotActivity.Closing or PilotActivity.Waiting or PilotActivity.Walking
+            && hero.Attacker is not { Attacking: true } && TrySideStep(hero, position, radius, out var step))
+        {
+            move = step;
         }
 
         // Walking into a warned-of circle is worse than waiting at its edge for the hit to land.
