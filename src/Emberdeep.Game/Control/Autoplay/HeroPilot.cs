@@ -270,7 +270,15 @@ internal sealed class HeroPilot
     }
 
     /// <summary>One frame of play for <paramref name="hero"/> at game time <paramref name="now"/>.</summary>
-    public void Drive(UnitManager hero, float now)
+    public void Drive(UnitManager hero, float now) => Step(hero, now, null);
+
+    /// <summary>
+    /// One frame of play for <paramref name="hero"/> fighting whatever enemies stand around it, as in an area
+    /// whose middle is <paramref name="centre"/> (where it waits between waves), whatever the floor's areas say.
+    /// </summary>
+    public void DriveFight(UnitManager hero, Vector3 centre, float now) => Step(hero, now, centre);
+
+    private void Step(UnitManager hero, float now, Vector3? arena)
     {
         _driving = true;
         var position = hero.Transform.Position;
@@ -287,9 +295,9 @@ internal sealed class HeroPilot
             Activity = PilotActivity.Dodging;
             move = escape;
         }
-        else if (FightingArea() is { } fight)
+        else if ((arena ?? FightingArea()?.Centre) is { } centre)
         {
-            Fight(hero, fight, position, now, ref move, ref face, ref attack);
+            Fight(hero, centre, position, now, ref move, ref face, ref attack);
         }
         else
         {
@@ -315,7 +323,7 @@ internal sealed class HeroPilot
         Write(hero, move, face, attack, now);
     }
 
-    private void Fight(UnitManager hero, in AreaEntry fight, Vector3 position, float now, ref Vector3 move, ref Vector3 face, ref bool attack)
+    private void Fight(UnitManager hero, Vector3 centre, Vector3 position, float now, ref Vector3 move, ref Vector3 face, ref bool attack)
     {
         _arrivedAt = -1;
         bool pinned = now < _holdUntil;
@@ -330,7 +338,7 @@ internal sealed class HeroPilot
             // Between waves: back to the middle of the room, where every spawn point is near.
             Activity = PilotActivity.Waiting;
             _closing = false;
-            var toCentre = PathFollower.Flat(fight.Centre - position);
+            var toCentre = PathFollower.Flat(centre - position);
             if (toCentre.Length() > ArriveRadius * 2f)
             {
                 move = Vector3.Normalize(toCentre);
@@ -380,10 +388,11 @@ internal sealed class HeroPilot
         }
 
         // With little health left, a blow on its way is stepped away from rather than taken; backing off from
-        // an enemy that is not swinging only loses time, since it follows.
+        // an enemy that is not swinging only loses time, since it follows, and a bolt or an arrow is not
+        // outrun by a step back.
         var health = hero.Health;
         bool low = health is not null && health.MaxHealth > 0f && health.CurrentHealth < health.MaxHealth * KiteHealthFraction;
-        bool swinging = _target.Attacker is { Attacking: true };
+        bool swinging = MeleeReachOf(_target) > 0f;
         if (low && swinging && !busy && distance < resumeAt + 1f && now >= _kiteAllowedAt)
         {
             _kiteDirection = FreeDirection(position, -toTarget, 1.5f);
@@ -806,15 +815,13 @@ internal sealed class HeroPilot
         for (int i = 0; i < _heavyCount; i++)
         {
             var heavy = _heavies[i];
-            if (!IsLiveEnemy(heavy) || heavy!.Attacker is not { Attacking: true } swing)
+            if (!IsLiveEnemy(heavy))
             {
                 continue;
             }
 
-            // A swing of its combo within arm's length, as its wind-up shows; its skills warn on the floor, and
-            // a bolt or an arrow is not outrun by backing off.
-            float reach = swing.CurrentSkill is null && swing.CurrentAttack is { Range: > 0f and <= MeleeReach } attack ? attack.Range : 0f;
-            var offset = PathFollower.Flat(position - heavy.Transform.Position);
+            float reach = MeleeReachOf(heavy);
+            var offset = PathFollower.Flat(position - heavy!.Transform.Position);
             float apart = offset.Length();
             if (reach <= 0f || apart >= reach + heavy.BodySize.Radius + radius + BlowMargin)
             {
@@ -1094,6 +1101,13 @@ internal sealed class HeroPilot
 
         return blocking;
     }
+
+    /// <summary>
+    /// The range of the blow <paramref name="enemy"/> is swinging, as its wind-up shows: an attack of its combo
+    /// within arm's length; 0 when it swings none (its skills warn on the floor, and bolts and arrows fly).
+    /// </summary>
+    private static float MeleeReachOf(UnitManager? enemy)
+        => enemy?.Attacker is { Attacking: true, CurrentSkill: null, CurrentAttack: { Range: > 0f and <= MeleeReach } attack } ? attack.Range : 0f;
 
     private static bool IsLiveEnemy(UnitManager? unit)
         => unit.Exists() && !unit!.Dead && unit.Owner.ActiveInHierarchy && unit.Owner.CompareTag(UnitTemplates.EnemyTag);
