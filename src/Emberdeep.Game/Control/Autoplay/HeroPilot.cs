@@ -97,15 +97,6 @@ internal sealed class HeroPilot
 
     private const float KeepClearSeconds = 0.4f;
 
-    /// <summary>Brutes this much further than <see cref="BruteClearance"/> count into the pack the hero keeps clear of.</summary>
-    private const float PackRadius = 2.5f;
-
-    /// <summary>Seconds of backing away from brutes before a rest from it.</summary>
-    private const float KeepClearBudget = 1.6f;
-
-    /// <summary>Seconds of fighting, brutes or not, after backing away for <see cref="KeepClearBudget"/>.</summary>
-    private const float KeepClearRest = 1.6f;
-
     /// <summary>How much a way towards the middle of the room is preferred when stepping away from brutes.</summary>
     private const float CentrePull = 0.4f;
 
@@ -171,8 +162,6 @@ internal sealed class HeroPilot
     private float _holdUntil;
     private Vector3 _clearWay;
     private float _clearUntil;
-    private float _clearing;
-    private float _clearRestUntil;
     private readonly Candidate[] _candidates = new Candidate[48];
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
@@ -268,8 +257,6 @@ internal sealed class HeroPilot
         _holdUntil = 0f;
         _clearWay = Vector3.Zero;
         _clearUntil = 0f;
-        _clearing = 0f;
-        _clearRestUntil = 0f;
         _nextSkillAt = 0f;
         _unstickUntil = 0f;
     }
@@ -403,11 +390,9 @@ internal sealed class HeroPilot
             return;
         }
 
-        // Smaller enemies are fought away from a pack of brutes: the hero backs away from the brutes that come
-        // near while it fights something else. Vermin keep up with it and fall there; brutes are slower and
-        // fall behind, to be fought when they are all that is left. One brute is fought beside the rest (its
-        // blows are stepped out of), and a while spent backing away is followed by a while of fighting, so
-        // the hero never only runs.
+        // Smaller enemies are fought away from the brutes: the hero backs away from any brute that comes near
+        // while it fights something else. Vermin keep up with it and fall there; brutes are slower and fall
+        // behind, to be fought when they are all that is left.
         if (!pinned && !TargetPriority.IsHeavy(_target.Type) && TryKeepClear(hero, position, hero.BodySize.Radius, now, centre, out var clear))
         {
             Activity = PilotActivity.Kiting;
@@ -868,43 +853,16 @@ internal sealed class HeroPilot
             return true;
         }
 
-        if (_clearWay != Vector3.Zero)
-        {
-            // The way just taken ran out: the time spent on the way counts towards a rest from backing off.
-            _clearing += KeepClearSeconds;
-        }
-
         _clearWay = Vector3.Zero;
-        if (now < _clearRestUntil)
-        {
-            return false;
-        }
-
-        int near = 0;
-        int pack = 0;
-        for (int i = 0; i < _heavyCount; i++)
+        bool near = false;
+        for (int i = 0; i < _heavyCount && !near; i++)
         {
             var heavy = _heavies[i];
-            if (!IsLiveEnemy(heavy))
-            {
-                continue;
-            }
-
-            float gap = PathFollower.Flat(heavy!.Transform.Position - position).Length() - heavy.BodySize.Radius - radius;
-            near += gap < BruteClearance ? 1 : 0;
-            pack += gap < BruteClearance + PackRadius ? 1 : 0;
+            near = IsLiveEnemy(heavy) && PathFollower.Flat(heavy!.Transform.Position - position).Length() < heavy.BodySize.Radius + radius + BruteClearance;
         }
 
-        if (near == 0 || pack < 2)
+        if (!near)
         {
-            _clearing = 0f;
-            return false;
-        }
-
-        if (_clearing >= KeepClearBudget)
-        {
-            _clearing = 0f;
-            _clearRestUntil = now + KeepClearRest;
             return false;
         }
 
