@@ -90,16 +90,6 @@ internal sealed class HeroPilot
     /// <summary>How far off the line to an enemy another one may stand and still be in the way.</summary>
     private const float InTheWayWidth = 0.6f;
 
-    /// <summary>The gap a brute's body is kept at while the hero fights something else.</summary>
-    private const float BruteClearance = 1.8f;
-
-    private const float KeepClearStep = 1.5f;
-
-    private const float KeepClearSeconds = 0.4f;
-
-    /// <summary>How much a way towards the middle of the room is preferred when stepping away from brutes.</summary>
-    private const float CentrePull = 0.4f;
-
     /// <summary>How long a way out is kept once taken.</summary>
     private const float BreakOutSeconds = 0.6f;
 
@@ -160,8 +150,6 @@ internal sealed class HeroPilot
     private Vector3 _breakOut;
     private float _breakOutUntil;
     private float _holdUntil;
-    private Vector3 _clearWay;
-    private float _clearUntil;
     private readonly Candidate[] _candidates = new Candidate[48];
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
@@ -255,8 +243,6 @@ internal sealed class HeroPilot
         _breakOut = Vector3.Zero;
         _breakOutUntil = 0f;
         _holdUntil = 0f;
-        _clearWay = Vector3.Zero;
-        _clearUntil = 0f;
         _nextSkillAt = 0f;
         _unstickUntil = 0f;
     }
@@ -387,18 +373,6 @@ internal sealed class HeroPilot
             _closing = true;
             move = gap;
             face = gap;
-            return;
-        }
-
-        // Smaller enemies are fought away from the brutes: the hero backs away from any brute that comes near
-        // while it fights something else. Vermin keep up with it and fall there; brutes are slower and fall
-        // behind, to be fought when they are all that is left.
-        if (!pinned && !TargetPriority.IsHeavy(_target.Type) && TryKeepClear(hero, position, hero.BodySize.Radius, now, centre, out var clear))
-        {
-            Activity = PilotActivity.Kiting;
-            _closing = true;
-            move = clear;
-            face = toTarget;
             return;
         }
 
@@ -799,7 +773,18 @@ internal sealed class HeroPilot
                 continue;
             }
 
-            float crowding = Crowding(position, candidate);
+            // Every body ahead counts against a way, the nearer and the more in line the more.
+            float crowding = 0f;
+            for (int i = 0; i < _bodyCount; i++)
+            {
+                var offset = PathFollower.Flat(_bodies[i].Position - position);
+                float apart = MathF.Max(offset.Length(), 0.5f);
+                float facing = Vector3.Dot(offset / apart, candidate);
+                if (facing > 0f)
+                {
+                    crowding += facing * (1f + _bodies[i].Radius) / apart;
+                }
+            }
 
             if (crowding < best)
             {
@@ -815,85 +800,6 @@ internal sealed class HeroPilot
 
         _breakOut = way;
         _breakOutUntil = now + BreakOutSeconds;
-        return true;
-    }
-
-    /// <summary>
-    /// How crowded the way along <paramref name="direction"/> is: every body ahead counts against it, the
-    /// nearer, the bigger and the more in line the more.
-    /// </summary>
-    private float Crowding(Vector3 position, Vector3 direction)
-    {
-        float crowding = 0f;
-        for (int i = 0; i < _bodyCount; i++)
-        {
-            var offset = PathFollower.Flat(_bodies[i].Position - position);
-            float apart = MathF.Max(offset.Length(), 0.5f);
-            float facing = Vector3.Dot(offset / apart, direction);
-            if (facing > 0f)
-            {
-                crowding += facing * (1f + _bodies[i].Radius) / apart;
-            }
-        }
-
-        return crowding;
-    }
-
-    /// <summary>
-    /// Whether a brute or boss has come within <see cref="BruteClearance"/> of the hero; if so the step away:
-    /// of the directions with a free step, the least crowded, drawn a little to the middle of the room so the
-    /// hero is not backed into a corner. A way taken is kept for a moment.
-    /// </summary>
-    private bool TryKeepClear(UnitManager hero, Vector3 position, float radius, float now, Vector3 centre, out Vector3 way)
-    {
-        way = Vector3.Zero;
-        if (now < _clearUntil && _clearWay != Vector3.Zero && IsClearStep(hero, position, radius, radius, _clearWay, KeepClearStep))
-        {
-            way = _clearWay;
-            return true;
-        }
-
-        _clearWay = Vector3.Zero;
-        bool near = false;
-        for (int i = 0; i < _heavyCount && !near; i++)
-        {
-            var heavy = _heavies[i];
-            near = IsLiveEnemy(heavy) && PathFollower.Flat(heavy!.Transform.Position - position).Length() < heavy.BodySize.Radius + radius + BruteClearance;
-        }
-
-        if (!near)
-        {
-            return false;
-        }
-
-        GatherBodies(hero, position);
-        var toCentre = PathFollower.Flat(centre - position);
-        toCentre = toCentre.LengthSquared() > 1f ? Vector3.Normalize(toCentre) : Vector3.Zero;
-        float best = float.PositiveInfinity;
-        for (int d = 0; d < BreakOutDirections; d++)
-        {
-            float angle = d * (MathF.PI * 2f / BreakOutDirections);
-            var candidate = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
-            if (!IsClearStep(hero, position, radius, radius, candidate, KeepClearStep))
-            {
-                continue;
-            }
-
-            float cost = Crowding(position, candidate) - (CentrePull * Vector3.Dot(candidate, toCentre));
-            if (cost < best)
-            {
-                best = cost;
-                way = candidate;
-            }
-        }
-
-        if (way == Vector3.Zero)
-        {
-            return false;
-        }
-
-        _clearWay = way;
-        _clearUntil = now + KeepClearSeconds;
         return true;
     }
 
