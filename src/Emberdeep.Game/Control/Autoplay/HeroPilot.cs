@@ -329,7 +329,7 @@ internal sealed class HeroPilot
         bool pinned = now < _holdUntil;
         if (now >= _nextSearch || !IsLiveEnemy(_target))
         {
-            _target = NearestEnemy(position, pinned);
+            _target = ChooseTarget(position, pinned);
             _nextSearch = now + EnemySearchInterval;
         }
 
@@ -1002,7 +1002,7 @@ internal sealed class HeroPilot
     /// The enemy to fight, from the live ones around: see the weighing below. <paramref name="pinned"/> (the
     /// hero walled in by bodies) takes simply the nearest, the one that can be hit.
     /// </summary>
-    private UnitManager? NearestEnemy(Vector3 position, bool pinned = false)
+    internal UnitManager? ChooseTarget(Vector3 position, bool pinned = false)
     {
         Physics.OverlapSphere(position, EnemySearchRadius, _enemyMask, _overlaps, QueryTriggerInteraction.Ignore);
         _crowd = 0;
