@@ -5,6 +5,7 @@ using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
 using Emberdeep.Game.Units.Templates;
@@ -57,11 +58,66 @@ internal sealed class HeroPilot
     private const float EnemySearchRadius = 30f;
     private const float WoundedPreference = 2.5f;
     private const float KeepTargetBonus = 1f;
+
+    /// <summary>Below this share of its health an enemy is finished before others (its healers mend it otherwise).</summary>
+    private const float FinishShare = 0.35f;
+
+    private const float FinishBonus = 4f;
+
+    /// <summary>Brutes and bosses this near are watched for a blow they wind up.</summary>
+    private const float HeavyWatchRadius = 8f;
+
+    /// <summary>A heavy blow is stepped away from when the hero stands within its reach plus this.</summary>
+    private const float BlowMargin = 0.6f;
+
+    /// <summary>The step weighed when backing out of a heavy blow's reach.</summary>
+    private const float BackOffLength = 1.2f;
+
+    /// <summary>A brute whose body is this near the hero's presses on it.</summary>
+    private const float PressDistance = 1.2f;
+
+    /// <summary>Directions weighed for a way out of a press of brutes.</summary>
+    private const int BreakOutDirections = 16;
+
+    private const float BreakOutStep = 1.5f;
+
+    /// <summary>How long the hero stands and fights what is next to it once it found itself walled in by bodies.</summary>
+    private const float HoldSeconds = 2f;
+
+    /// <summary>What an enemy standing in the way to another adds to that other's distance when the bot weighs them.</summary>
+    private const float BehindPenalty = 3f;
+
+    /// <summary>How far off the line to an enemy another one may stand and still be in the way.</summary>
+    private const float InTheWayWidth = 0.6f;
+
+    /// <summary>How long a way out is kept once taken.</summary>
+    private const float BreakOutSeconds = 0.6f;
+
+    /// <summary>Attacks of a longer range than this are thrown or shot, not swung.</summary>
+    private const float MeleeReach = 3.5f;
     private const float EnemySearchInterval = 0.1f;
     private const float CrowdRadius = 5f;
     private const float CrowdSize = 2f;
     private const float DirectChaseDistance = 4f;
     private const float DodgeMargin = 0.3f;
+
+    /// <summary>Height above the hero's feet of the probe for walls in the way of a step (clear of the floor).</summary>
+    private const float WallProbeHeight = 0.9f;
+
+    /// <summary>Units this near are looked at as bodies in the way of a step out of a warning.</summary>
+    private const float BodySearchRadius = 6f;
+
+    /// <summary>A missile that strikes within this many seconds is stepped off the line of.</summary>
+    private const float MissileHorizon = 0.45f;
+
+    /// <summary>How far to the side of a missile's line the hero aims to be, beyond touching it.</summary>
+    private const float MissileMargin = 0.35f;
+
+    /// <summary>The step weighed when stepping off a missile's line.</summary>
+    private const float SideStepLength = 0.9f;
+
+    /// <summary>How far two bodies may press into each other while one walks past the other.</summary>
+    private const float BodyOverlapAllowance = 0.1f;
     private const float KiteSeconds = 0.5f;
     private const float KiteCooldown = 1f;
     private const float SkillInterval = 1f;
@@ -76,17 +132,33 @@ internal sealed class HeroPilot
 
     private static readonly float[] s_escapeAngles = { 0f, 30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f };
 
+    /// <summary>Turns tried off a missile's line, straight across first.</summary>
+    private static readonly float[] s_sideStepAngles = { 0f, 35f, -35f };
+
     /// <summary>Distances tried for a way out of a warning, nearest first.</summary>
     private static readonly float[] s_escapeSteps = { 0.75f, 1.25f, 1.75f, 2.5f, 3.5f, 4.5f };
 
     private readonly Runtime _runtime;
     private readonly InputRegistry _registry;
     private readonly PathFollower _path = new();
-    private readonly GroundTelegraphSight _sight = new();
+    private readonly GroundTelegraphSight _sight = new(lookInterval: 0f);
+    private readonly MissileSight _missiles = new();
     private readonly List<Collider> _overlaps = new();
+    private readonly Body[] _bodies = new Body[24];
+    private readonly UnitManager?[] _heavies = new UnitManager?[8];
+    private int _heavyCount;
+    private Vector3 _breakOut;
+    private float _breakOutUntil;
+    private float _holdUntil;
+    private readonly Candidate[] _candidates = new Candidate[48];
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
+    private static readonly int s_environmentMask = LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Enviroment];
+
     private readonly int _enemyMask = Layers.MaskOf(Layers.Enemies);
+    private readonly int _bodyMask = Layers.MaskOf(Layers.Enemies) | Layers.MaskOf(Layers.Allies);
+    private int _bodyCount;
+    private Vector3 _escape;
     private Level? _level;
     private UnitManager? _target;
     private int _crowd;
@@ -159,13 +231,18 @@ internal sealed class HeroPilot
         Release();
         _path.Clear();
         _sight.Clear();
+        _missiles.Clear();
         _areas.Clear();
+        _escape = Vector3.Zero;
         _level = null;
         _target = null;
         _arrivedAt = -1;
         _stuck = 0;
         _kiteUntil = 0f;
         _kiteAllowedAt = 0f;
+        _breakOut = Vector3.Zero;
+        _breakOutUntil = 0f;
+        _holdUntil = 0f;
         _nextSkillAt = 0f;
         _unstickUntil = 0f;
     }
@@ -193,7 +270,15 @@ internal sealed class HeroPilot
     }
 
     /// <summary>One frame of play for <paramref name="hero"/> at game time <paramref name="now"/>.</summary>
-    public void Drive(UnitManager hero, float now)
+    public void Drive(UnitManager hero, float now) => Step(hero, now, null);
+
+    /// <summary>
+    /// One frame of play for <paramref name="hero"/> fighting whatever enemies stand around it, as in an area
+    /// whose middle is <paramref name="centre"/> (where it waits between waves), whatever the floor's areas say.
+    /// </summary>
+    public void DriveFight(UnitManager hero, Vector3 centre, float now) => Step(hero, now, centre);
+
+    private void Step(UnitManager hero, float now, Vector3? arena)
     {
         _driving = true;
         var position = hero.Transform.Position;
@@ -202,19 +287,29 @@ internal sealed class HeroPilot
         var face = Vector3.Zero;
         bool attack = false;
         _sight.Look(_runtime);
+        _missiles.Look(_runtime, hero.Owner.Layer);
+        _bodyCount = -1;
 
-        if (TryDodge(position, radius, out var escape))
+        if (TryDodge(hero, position, radius, out var escape))
         {
             Activity = PilotActivity.Dodging;
             move = escape;
         }
-        else if (FightingArea() is { } fight)
+        else if ((arena ?? FightingArea()?.Centre) is { } centre)
         {
-            Fight(hero, fight, position, now, ref move, ref face, ref attack);
+            Fight(hero, centre, position, now, ref move, ref face, ref attack);
         }
         else
         {
             Explore(hero, position, radius, now, ref move);
+        }
+
+        // On its way somewhere the hero weaves off the line of a missile flying at it, which costs it nothing;
+        // standing to fight it takes the bolt rather than break off its combo, which would cost it more.
+        if (move != Vector3.Zero && Activity is PilotActivity.Closing or PilotActivity.Waiting or PilotActivity.Walking
+            && hero.Attacker is not { Attacking: true } && TrySideStep(hero, position, radius, out var step))
+        {
+            move = step;
         }
 
         // Walking into a warned-of circle is worse than waiting at its edge for the hit to land.
@@ -228,12 +323,13 @@ internal sealed class HeroPilot
         Write(hero, move, face, attack, now);
     }
 
-    private void Fight(UnitManager hero, in AreaEntry fight, Vector3 position, float now, ref Vector3 move, ref Vector3 face, ref bool attack)
+    private void Fight(UnitManager hero, Vector3 centre, Vector3 position, float now, ref Vector3 move, ref Vector3 face, ref bool attack)
     {
         _arrivedAt = -1;
+        bool pinned = now < _holdUntil;
         if (now >= _nextSearch || !IsLiveEnemy(_target))
         {
-            _target = NearestEnemy(position);
+            _target = ChooseTarget(position, pinned);
             _nextSearch = now + EnemySearchInterval;
         }
 
@@ -242,7 +338,7 @@ internal sealed class HeroPilot
             // Between waves: back to the middle of the room, where every spawn point is near.
             Activity = PilotActivity.Waiting;
             _closing = false;
-            var toCentre = PathFollower.Flat(fight.Centre - position);
+            var toCentre = PathFollower.Flat(centre - position);
             if (toCentre.Length() > ArriveRadius * 2f)
             {
                 move = Vector3.Normalize(toCentre);
@@ -269,11 +365,34 @@ internal sealed class HeroPilot
             return;
         }
 
+        // Hemmed in by brutes the hero can step out of none of their blows: it walks out through the widest
+        // gap first, then fights the one at the edge.
+        if (!pinned && TryBreakOut(hero, position, hero.BodySize.Radius, now, out var gap))
+        {
+            Activity = PilotActivity.Kiting;
+            _closing = true;
+            move = gap;
+            face = gap;
+            return;
+        }
+
+        // A brute's or a boss's blow on its way (the wind-up shows) is stepped out of rather than taken: it
+        // hits harder than the hero's swing, which the step gives up.
+        if (!pinned && TryBackOff(hero, position, hero.BodySize.Radius, out var back))
+        {
+            Activity = PilotActivity.Kiting;
+            _closing = true;
+            move = back;
+            face = toTarget;
+            return;
+        }
+
         // With little health left, a blow on its way is stepped away from rather than taken; backing off from
-        // an enemy that is not swinging only loses time, since it follows.
+        // an enemy that is not swinging only loses time, since it follows, and a bolt or an arrow is not
+        // outrun by a step back.
         var health = hero.Health;
         bool low = health is not null && health.MaxHealth > 0f && health.CurrentHealth < health.MaxHealth * KiteHealthFraction;
-        bool swinging = _target.Attacker is { Attacking: true };
+        bool swinging = MeleeReachOf(_target) > 0f;
         if (low && swinging && !busy && distance < resumeAt + 1f && now >= _kiteAllowedAt)
         {
             _kiteDirection = FreeDirection(position, -toTarget, 1.5f);
@@ -448,6 +567,13 @@ internal sealed class HeroPilot
         {
             _stuck++;
             _path.Clear();
+
+            // Walking nowhere in a fight means bodies all round: the way out is through one of them.
+            if (Activity is PilotActivity.Kiting or PilotActivity.Closing)
+            {
+                _holdUntil = now + HoldSeconds;
+            }
+
             if (_stuck >= 2)
             {
                 var side = new Vector3(-move.Z, 0f, move.X);
@@ -513,10 +639,13 @@ internal sealed class HeroPilot
     }
 
     /// <summary>
-    /// Whether a warned-of hit would catch the hero; if so the way out of it: the nearest walkable spot clear of
-    /// every warning, searched outwards from the warning's middle (so out of a strip the way is sideways).
+    /// Whether a warned-of hit would catch the hero; if so the way out of it: the shortest step to walkable
+    /// ground clear of every warning with no other body in the way, searched outwards from the warning's middle
+    /// (so out of a strip the way is sideways, and out of a slam that lands in front of a brute the way is past
+    /// its side rather than into it). A way found is kept while it still leads out, so the hero does not turn
+    /// back and forth between two.
     /// </summary>
-    private bool TryDodge(Vector3 position, float radius, out Vector3 escape)
+    private bool TryDodge(UnitManager hero, Vector3 position, float radius, out Vector3 escape)
     {
         escape = Vector3.Zero;
         float margin = radius + DodgeMargin;
@@ -533,7 +662,14 @@ internal sealed class HeroPilot
 
         if (caught is null)
         {
+            _escape = Vector3.Zero;
             return false;
+        }
+
+        if (_escape != Vector3.Zero && LeadsOut(hero, position, radius, margin, _escape))
+        {
+            escape = _escape;
+            return true;
         }
 
         var away = PathFollower.Flat(position - caught.Position);
@@ -550,17 +686,253 @@ internal sealed class HeroPilot
             for (int a = 0; a < s_escapeAngles.Length; a++)
             {
                 var candidate = Turned(away, s_escapeAngles[a]);
-                var landing = position + (candidate * s_escapeSteps[d]);
-                if (IsWalkable(landing) && !InsideTelegraph(landing, margin))
+                if (IsClearStep(hero, position, radius, margin, candidate, s_escapeSteps[d]))
                 {
+                    _escape = candidate;
                     escape = candidate;
                     return true;
                 }
             }
         }
 
+        _escape = Vector3.Zero;
         escape = away;
         return true;
+    }
+
+    /// <summary>Whether walking along <paramref name="direction"/> gets the hero clear of every warning in one of the tried step lengths.</summary>
+    private bool LeadsOut(UnitManager hero, Vector3 position, float radius, float margin, Vector3 direction)
+    {
+        for (int d = 0; d < s_escapeSteps.Length; d++)
+        {
+            if (IsClearStep(hero, position, radius, margin, direction, s_escapeSteps[d]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a step of <paramref name="length"/> along <paramref name="direction"/> lands on walkable ground,
+    /// outside every warning by <paramref name="margin"/>, with no wall, obstacle or other unit's body in the way.
+    /// </summary>
+    private bool IsClearStep(UnitManager hero, Vector3 position, float radius, float margin, Vector3 direction, float length)
+    {
+        var landing = position + (direction * length);
+        return IsWalkable(landing) && IsWalkable(position + (direction * (length * 0.5f))) && !InsideTelegraph(landing, margin)
+            && !IsBodyInTheWay(hero, position, direction, length, radius) && !IsWallInTheWay(position, direction, length, radius);
+    }
+
+    /// <summary>
+    /// Whether the hero's body would run into a wall or an obstacle on the way: the path grid's cells are finer
+    /// than a wall's edge, and a step to a walkable cell can still end against the wall beside it.
+    /// </summary>
+    private static bool IsWallInTheWay(Vector3 position, Vector3 direction, float length, float radius)
+        => Physics.SphereCast(position + new Vector3(0f, WallProbeHeight, 0f), radius * 0.9f, direction, out _, length, s_environmentMask, QueryTriggerInteraction.Ignore);
+
+    /// <summary>
+    /// Whether two or more brutes or bosses press on the hero (or one does with the hero's back to a crowd);
+    /// if so the way out: of the directions with a free step, the one that leads furthest from the enemies
+    /// around, kept for a moment once taken so the hero gets clear instead of turning on the spot.
+    /// </summary>
+    private bool TryBreakOut(UnitManager hero, Vector3 position, float radius, float now, out Vector3 way)
+    {
+        way = Vector3.Zero;
+        if (now < _breakOutUntil && _breakOut != Vector3.Zero && IsClearStep(hero, position, radius, radius, _breakOut, BreakOutStep))
+        {
+            way = _breakOut;
+            return true;
+        }
+
+        _breakOut = Vector3.Zero;
+        int pressing = 0;
+        for (int i = 0; i < _heavyCount; i++)
+        {
+            var heavy = _heavies[i];
+            if (IsLiveEnemy(heavy) && PathFollower.Flat(heavy!.Transform.Position - position).Length() < heavy.BodySize.Radius + radius + PressDistance)
+            {
+                pressing++;
+            }
+        }
+
+        if (pressing < 2)
+        {
+            return false;
+        }
+
+        GatherBodies(hero, position);
+        float best = float.PositiveInfinity;
+        for (int d = 0; d < BreakOutDirections; d++)
+        {
+            float angle = d * (MathF.PI * 2f / BreakOutDirections);
+            var candidate = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            if (!IsClearStep(hero, position, radius, radius, candidate, BreakOutStep))
+            {
+                continue;
+            }
+
+            // Every body ahead counts against a way, the nearer and the more in line the more.
+            float crowding = 0f;
+            for (int i = 0; i < _bodyCount; i++)
+            {
+                var offset = PathFollower.Flat(_bodies[i].Position - position);
+                float apart = MathF.Max(offset.Length(), 0.5f);
+                float facing = Vector3.Dot(offset / apart, candidate);
+                if (facing > 0f)
+                {
+                    crowding += facing * (1f + _bodies[i].Radius) / apart;
+                }
+            }
+
+            if (crowding < best)
+            {
+                best = crowding;
+                way = candidate;
+            }
+        }
+
+        if (way == Vector3.Zero)
+        {
+            return false;
+        }
+
+        _breakOut = way;
+        _breakOutUntil = now + BreakOutSeconds;
+        return true;
+    }
+
+    /// <summary>
+    /// A brute or boss near the hero winding up a blow whose reach takes in the hero: the step straight away
+    /// from it (from all of them), turned as little as needed to be free; false when none swings at the hero
+    /// or no step is free.
+    /// </summary>
+    private bool TryBackOff(UnitManager hero, Vector3 position, float radius, out Vector3 step)
+    {
+        step = Vector3.Zero;
+        var away = Vector3.Zero;
+        for (int i = 0; i < _heavyCount; i++)
+        {
+            var heavy = _heavies[i];
+            if (!IsLiveEnemy(heavy))
+            {
+                continue;
+            }
+
+            float reach = MeleeReachOf(heavy);
+            var offset = PathFollower.Flat(position - heavy!.Transform.Position);
+            float apart = offset.Length();
+            if (reach <= 0f || apart >= reach + heavy.BodySize.Radius + radius + BlowMargin)
+            {
+                continue;
+            }
+
+            away += apart > 1e-3f ? offset / apart : Vector3.Zero;
+        }
+
+        if (away.LengthSquared() < 1e-6f)
+        {
+            return false;
+        }
+
+        away = Vector3.Normalize(away);
+        for (int a = 0; a < s_escapeAngles.Length / 2; a++)
+        {
+            var candidate = Turned(away, s_escapeAngles[a]);
+            if (IsClearStep(hero, position, radius, radius, candidate, BackOffLength))
+            {
+                step = candidate;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// A missile about to strike the hero: the short step off its line, to the side the hero already stands
+    /// towards where that is free, else the other; false when none comes or no step is free.
+    /// </summary>
+    private bool TrySideStep(UnitManager hero, Vector3 position, float radius, out Vector3 step)
+    {
+        step = Vector3.Zero;
+        if (!_missiles.TryFindIncoming(position, radius + MissileMargin, MissileHorizon, out _, out var flight, out var side))
+        {
+            return false;
+        }
+
+        for (int s = 0; s < 2; s++)
+        {
+            var across = s == 0 ? side : -side;
+            for (int a = 0; a < s_sideStepAngles.Length; a++)
+            {
+                var candidate = Turned(across, s_sideStepAngles[a]);
+                if (Vector3.Dot(candidate, flight) < -0.9f)
+                {
+                    continue;
+                }
+
+                if (IsClearStep(hero, position, radius, radius, candidate, SideStepLength))
+                {
+                    step = candidate;
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether another unit's body stands across a straight walk of <paramref name="length"/> along <paramref name="direction"/>.</summary>
+    private bool IsBodyInTheWay(UnitManager hero, Vector3 position, Vector3 direction, float length, float radius)
+    {
+        GatherBodies(hero, position);
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var body = _bodies[i];
+            var offset = PathFollower.Flat(body.Position - position);
+            float along = Vector3.Dot(offset, direction);
+
+            // One behind or beside the start is walked away from, not into.
+            if (along <= 0f)
+            {
+                continue;
+            }
+
+            float nearest = MathF.Min(along, length);
+            float apart = (offset - (direction * nearest)).Length();
+            if (apart < radius + body.Radius - BodyOverlapAllowance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The bodies of the units near the hero, once a frame and only when a step is weighed.</summary>
+    private void GatherBodies(UnitManager hero, Vector3 position)
+    {
+        if (_bodyCount >= 0)
+        {
+            return;
+        }
+
+        _bodyCount = 0;
+        Physics.OverlapSphere(position, BodySearchRadius, _bodyMask, _overlaps, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < _overlaps.Count && _bodyCount < _bodies.Length; i++)
+        {
+            var unit = _overlaps[i].Owner.GetComponent<UnitManager>();
+            if (!unit.Exists() || ReferenceEquals(unit, hero) || unit!.Dead || !unit.Owner.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            _bodies[_bodyCount++] = new Body(unit.Transform.Position, unit.BodySize.Radius);
+        }
+
+        _overlaps.Clear();
     }
 
     /// <summary>
@@ -626,13 +998,17 @@ internal sealed class HeroPilot
         return false;
     }
 
-    private UnitManager? NearestEnemy(Vector3 position)
+    /// <summary>
+    /// The enemy to fight, from the live ones around: see the weighing below. <paramref name="pinned"/> (the
+    /// hero walled in by bodies) takes simply the nearest, the one that can be hit.
+    /// </summary>
+    internal UnitManager? ChooseTarget(Vector3 position, bool pinned = false)
     {
         Physics.OverlapSphere(position, EnemySearchRadius, _enemyMask, _overlaps, QueryTriggerInteraction.Ignore);
-        UnitManager? nearest = null;
-        float best = float.PositiveInfinity;
         _crowd = 0;
-        for (int i = 0; i < _overlaps.Count; i++)
+        _heavyCount = 0;
+        int count = 0;
+        for (int i = 0; i < _overlaps.Count && count < _candidates.Length; i++)
         {
             var unit = _overlaps[i].Owner.GetComponent<UnitManager>();
             if (!IsLiveEnemy(unit))
@@ -640,17 +1016,42 @@ internal sealed class HeroPilot
                 continue;
             }
 
-            float distance = PathFollower.Flat(unit!.Transform.Position - position).Length();
+            var offset = PathFollower.Flat(unit!.Transform.Position - position);
+            float distance = offset.Length();
             if (distance <= CrowdRadius)
             {
                 _crowd++;
             }
 
-            // Near first, but a wounded enemy a few steps further is finished off first (one attacker less
-            // sooner), and the enemy being fought is kept while it is about as near, so a combo is not broken off.
-            var health = unit.Health;
-            float share = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
-            float score = distance + (WoundedPreference * share) - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f);
+            if (distance <= HeavyWatchRadius && _heavyCount < _heavies.Length && TargetPriority.IsHeavy(unit.Type))
+            {
+                _heavies[_heavyCount++] = unit;
+            }
+
+            _candidates[count++] = new Candidate(unit, offset, distance);
+        }
+
+        _overlaps.Clear();
+        UnitManager? nearest = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var candidate = _candidates[i];
+            var unit = candidate.Unit;
+            float score = candidate.Distance;
+            if (!pinned)
+            {
+                // Near first, but a wounded enemy a few steps further is finished off first (one attacker less
+                // sooner; one nearly down, a boss above all, before it is healed up again), healers and casters
+                // before the rest and a boss after its adds (see TargetPriority), one behind others after them
+                // (the way to it is through them), and the enemy being fought is kept while it is about as near,
+                // so a combo is not broken off.
+                var health = unit.Health;
+                float share = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
+                score += (WoundedPreference * share) + TargetPriority.Bias(unit.Type) + (BehindPenalty * InTheWay(i, count))
+                    - (ReferenceEquals(unit, _target) ? KeepTargetBonus : 0f) - (share < FinishShare ? FinishBonus : 0f);
+            }
+
             if (score < best)
             {
                 best = score;
@@ -658,9 +1059,55 @@ internal sealed class HeroPilot
             }
         }
 
-        _overlaps.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            _candidates[i] = default;
+        }
+
         return nearest;
     }
+
+    /// <summary>How many of the other candidates stand between the hero and candidate <paramref name="index"/> (at most two count).</summary>
+    private int InTheWay(int index, int count)
+    {
+        var target = _candidates[index];
+        if (target.Distance < 1e-3f)
+        {
+            return 0;
+        }
+
+        var line = target.Offset / target.Distance;
+        int blocking = 0;
+        for (int i = 0; i < count && blocking < 2; i++)
+        {
+            if (i == index)
+            {
+                continue;
+            }
+
+            var other = _candidates[i];
+            float along = Vector3.Dot(other.Offset, line);
+            if (along <= 0f || along >= target.Distance - target.Unit.BodySize.Radius)
+            {
+                continue;
+            }
+
+            float across = (other.Offset - (line * along)).Length();
+            if (across < other.Unit.BodySize.Radius + InTheWayWidth)
+            {
+                blocking++;
+            }
+        }
+
+        return blocking;
+    }
+
+    /// <summary>
+    /// The range of the blow <paramref name="enemy"/> is swinging, as its wind-up shows: an attack of its combo
+    /// within arm's length; 0 when it swings none (its skills warn on the floor, and bolts and arrows fly).
+    /// </summary>
+    private static float MeleeReachOf(UnitManager? enemy)
+        => enemy?.Attacker is { Attacking: true, CurrentSkill: null, CurrentAttack: { Range: > 0f and <= MeleeReach } attack } ? attack.Range : 0f;
 
     private static bool IsLiveEnemy(UnitManager? unit)
         => unit.Exists() && !unit!.Dead && unit.Owner.ActiveInHierarchy && unit.Owner.CompareTag(UnitTemplates.EnemyTag);
@@ -701,6 +1148,10 @@ internal sealed class HeroPilot
         var centre = bounds.Center;
         return level.Transform.TransformPoint(new Vector3(centre.X, bounds.Min.Y, centre.Z));
     }
+
+    private readonly record struct Body(Vector3 Position, float Radius);
+
+    private readonly record struct Candidate(UnitManager Unit, Vector3 Offset, float Distance);
 
     private readonly record struct AreaEntry(DungeonArea Area, Vector3 Centre, int Order, bool IsGoal)
     {
