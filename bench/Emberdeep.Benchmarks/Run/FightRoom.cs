@@ -424,21 +424,7 @@ internal sealed class FightRoom : IDisposable
 
     /// <summary>The room's path grid, placed and scanned as a generated floor's is.</summary>
     private static void ScanGrid(Runtime runtime)
-    {
-        var plan = PathGridPlan.FromBounds(Vector3.Zero, new Vector3(HalfSize + 1f, 0f, HalfSize + 1f));
-        var finder = AStarPath.GetOrCreate(runtime);
-        finder.ClearGraphs();
-        var grid = new GridGraph(plan.Centre, plan.Width, plan.Depth, PathGridPlan.NodeSize)
-        {
-            ScanSettings = new GridScanSettings
-            {
-                ObstacleMask = (uint)LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Enviroment],
-                FloorMask = (uint)LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Floor],
-            },
-        };
-        finder.AddGraph(grid);
-        finder.ScanAll(new PhysicsGridProbe(PhysicsWorld.For(runtime)));
-    }
+        => Level.BuildPathGrid(runtime, Vector3.Zero, new Vector3(HalfSize + 1f, 0f, HalfSize + 1f), new PhysicsGridProbe(PhysicsWorld.For(runtime)));
 
     /// <summary>An enemy of the slot's kind from its pool, at a free-looking point 7 to 18 units from the hero, facing it.</summary>
     private UnitManager SpawnEnemy(int slot)

@@ -90,8 +90,19 @@ public abstract class Level : Component, ILevelStatsMultiplier
     /// </summary>
     public GridGraph GeneratePathFinding(Bounds bounds, IGridScanProbe probe)
     {
-        var plan = PathGridPlan.FromBounds(bounds.Center, bounds.Extents);
-        var finder = AStarPath.GetOrCreate(Runtime);
+        PathGrid = BuildPathGrid(Runtime, bounds.Center, bounds.Extents, probe);
+        return PathGrid;
+    }
+
+    /// <summary>
+    /// The path grid over the box of <paramref name="centre"/> and <paramref name="extents"/>, as every floor has
+    /// it: the runtime's path finder (made on first use) drops every graph it holds and takes this one, scanned at
+    /// once with the environment layers as obstacles and the floor layers as ground.
+    /// </summary>
+    public static GridGraph BuildPathGrid(Emberdeep.Engine.Runtime runtime, Vector3 centre, Vector3 extents, IGridScanProbe probe)
+    {
+        var plan = PathGridPlan.FromBounds(centre, extents);
+        var finder = AStarPath.GetOrCreate(runtime);
         finder.ClearGraphs();
         var grid = new GridGraph(plan.Centre, plan.Width, plan.Depth, PathGridPlan.NodeSize)
         {
@@ -103,7 +114,6 @@ public abstract class Level : Component, ILevelStatsMultiplier
         };
         finder.AddGraph(grid);
         finder.ScanAll(probe);
-        PathGrid = grid;
         return grid;
     }
 

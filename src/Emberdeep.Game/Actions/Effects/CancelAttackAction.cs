@@ -19,7 +19,7 @@ public sealed class CancelAttackActionParameters : IActionParameters
 /// seconds: it counts as attacking, so it starts nothing new, and it neither moves nor turns. Terminating the
 /// action (the unit's death cancels it like any other) ends a hold at once.
 /// </summary>
-public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParameters>
+public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParameters>, IHeldEffect
 {
     private const float AnimationCrossfade = 0.1f;
 
@@ -44,7 +44,7 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
     }
 
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => Hold.Start(this, root);
+        => HeldEffectRoutine.Start(this, root);
 
     /// <summary>Ends a hold that is still on: movement and turning come back and the unit may attack again.</summary>
     public override void Terminate()
@@ -67,8 +67,12 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
         return cancelable ? attacker : null;
     }
 
+    float IHeldEffect.HoldSeconds(SceneObject? root) => Parameters.Duration;
+
+    void IHeldEffect.End() => Release();
+
     /// <summary>Cancels the unit's attack and holds it; false when there was nothing to cancel.</summary>
-    private bool BeginHold(SceneObject? root)
+    bool IHeldEffect.Begin(SceneObject? root)
     {
         var attacker = Cancelable(root);
         if (attacker is null)
@@ -114,49 +118,6 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
         if (unit.Attacker.Exists())
         {
             unit.Attacker!.Attacking = false;
-        }
-    }
-
-    /// <summary>The hold: cancel and hold the unit, wait out the duration, then let it go.</summary>
-    private sealed class Hold : ActionRoutine<Hold>
-    {
-        private CancelAttackAction? _action;
-        private SceneObject? _root;
-        private bool _holding;
-
-        public static Hold Start(CancelAttackAction action, SceneObject? root)
-        {
-            var body = Rent();
-            body._action = action;
-            body._root = root;
-            body._holding = false;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            wait = null;
-            var action = _action!;
-            if (!_holding)
-            {
-                _holding = true;
-                if (!action.BeginHold(_root))
-                {
-                    return false;
-                }
-
-                wait = Wait.Seconds(action.Parameters.Duration);
-                return true;
-            }
-
-            action.Release();
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _root = null;
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class LockMovementActionParameters : IActionParameters
 /// Stops the root unit's steering movement and turning for a while. A second trigger during the wait restarts
 /// nothing: the first one's end lifts the lock for both. Cancelling the unit's actions lifts it at once.
 /// </summary>
-public sealed class LockMovementAction : ActionComponent<LockMovementActionParameters>
+public sealed class LockMovementAction : ActionComponent<LockMovementActionParameters>, IHeldEffect
 {
     [NotCopied]
     private UnitManager? _unitManager;
@@ -29,7 +29,23 @@ public sealed class LockMovementAction : ActionComponent<LockMovementActionParam
         => StartOwnRoutine(root, origin, target, extraData);
 
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => Lock.Start(this, root);
+        => HeldEffectRoutine.Start(this, root);
+
+    float IHeldEffect.HoldSeconds(SceneObject? root) => Parameters.Duration;
+
+    void IHeldEffect.End() => Terminate();
+
+    bool IHeldEffect.Begin(SceneObject? root)
+    {
+        var motor = UnitLookup.Cached(ref _unitManager, root)?.Motor;
+        if (motor.Exists())
+        {
+            motor!.SetMovementEnabled(!Parameters.LockMovement);
+            motor.TurningEnabled = !Parameters.LockTurning;
+        }
+
+        return true;
+    }
 
     /// <summary>Gives the unit this action served its movement and turning back.</summary>
     public override void Terminate()
@@ -39,51 +55,6 @@ public sealed class LockMovementAction : ActionComponent<LockMovementActionParam
         {
             motor!.SetMovementEnabled(true);
             motor.TurningEnabled = true;
-        }
-    }
-
-    /// <summary>The lock: movement and turning off, the duration waited out, then both back.</summary>
-    private sealed class Lock : ActionRoutine<Lock>
-    {
-        private LockMovementAction? _action;
-        private SceneObject? _root;
-        private bool _locked;
-
-        public static Lock Start(LockMovementAction action, SceneObject? root)
-        {
-            var body = Rent();
-            body._action = action;
-            body._root = root;
-            body._locked = false;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            wait = null;
-            var action = _action!;
-            if (!_locked)
-            {
-                _locked = true;
-                var motor = UnitLookup.Cached(ref action._unitManager, _root)?.Motor;
-                if (motor.Exists())
-                {
-                    motor!.SetMovementEnabled(!action.Parameters.LockMovement);
-                    motor.TurningEnabled = !action.Parameters.LockTurning;
-                }
-
-                wait = Wait.Seconds(action.Parameters.Duration);
-                return true;
-            }
-
-            action.Terminate();
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _root = null;
         }
     }
 }

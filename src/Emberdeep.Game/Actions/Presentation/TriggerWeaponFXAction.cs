@@ -1,5 +1,6 @@
 using System.Collections;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions.Effects;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Actions.Presentation;
@@ -15,7 +16,7 @@ public sealed class TriggerWeaponFXActionParameters : IActionParameters
 /// ends them after the duration divided by the unit's attack speed as it is at the start. A swing cancelled
 /// before its end still ends them, so no trail is left on.
 /// </summary>
-public sealed class TriggerWeaponFXAction : ActionComponent<TriggerWeaponFXActionParameters>
+public sealed class TriggerWeaponFXAction : ActionComponent<TriggerWeaponFXActionParameters>, IHeldEffect
 {
     [NotCopied]
     private UnitManager? _unitManager;
@@ -32,7 +33,7 @@ public sealed class TriggerWeaponFXAction : ActionComponent<TriggerWeaponFXActio
         => StartOwnRoutine(root, origin, target, extraData);
 
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => Body.Start(this, root);
+        => HeldEffectRoutine.Start(this, root);
 
     public override void Terminate()
     {
@@ -45,59 +46,33 @@ public sealed class TriggerWeaponFXAction : ActionComponent<TriggerWeaponFXActio
         Weapon()?.OnFinishAttack();
     }
 
+    bool IHeldEffect.Begin(SceneObject? root)
+    {
+        if (!_unitManager.Exists() && root.Exists())
+        {
+            _unitManager = root!.GetComponent<UnitManager>();
+        }
+
+        Weapon()?.OnStartAttack();
+        _swingsOpen++;
+        return true;
+    }
+
+    float IHeldEffect.HoldSeconds(SceneObject? root) => Parameters.Duration / _attackSpeed.Divisor(this, root);
+
+    void IHeldEffect.End()
+    {
+        // A termination in between has already ended the effects.
+        if (_swingsOpen > 0)
+        {
+            _swingsOpen--;
+            Weapon()?.OnFinishAttack();
+        }
+    }
+
     private UnitWeapon? Weapon()
     {
         var weapon = _unitManager.Exists() ? _unitManager!.Weapon : null;
         return weapon.Exists() ? weapon : null;
-    }
-
-    private sealed class Body : ActionRoutine<Body>
-    {
-        private TriggerWeaponFXAction? _action;
-        private SceneObject? _root;
-        private bool _started;
-
-        public static Body Start(TriggerWeaponFXAction action, SceneObject? root)
-        {
-            var body = Rent();
-            body._action = action;
-            body._root = root;
-            body._started = false;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            var action = _action!;
-            if (!_started)
-            {
-                _started = true;
-                if (!action._unitManager.Exists() && _root.Exists())
-                {
-                    action._unitManager = _root!.GetComponent<UnitManager>();
-                }
-
-                action.Weapon()?.OnStartAttack();
-                action._swingsOpen++;
-                wait = Wait.Seconds(action.Parameters.Duration / action._attackSpeed.Divisor(action, _root));
-                return true;
-            }
-
-            // A termination in between has already ended the effects.
-            if (action._swingsOpen > 0)
-            {
-                action._swingsOpen--;
-                action.Weapon()?.OnFinishAttack();
-            }
-
-            wait = null;
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _root = null;
-        }
     }
 }
