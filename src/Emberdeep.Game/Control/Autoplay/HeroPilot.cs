@@ -64,9 +64,6 @@ internal sealed class HeroPilot
 
     private const float FinishBonus = 4f;
 
-    /// <summary>How much beyond the attack's range the hero stops short of a brute or boss: its blade reaches further than the range the attack is started from.</summary>
-    private const float HeavyStandOff = 0.2f;
-
     /// <summary>Brutes and bosses this near are watched for a blow they wind up.</summary>
     private const float HeavyWatchRadius = 8f;
 
@@ -357,13 +354,6 @@ internal sealed class HeroPilot
         // nearer than touching, so the hero stops short of that.
         float reach = Reach(hero.Attacker) + _target.BodySize.Radius;
         float stopAt = MathF.Max(reach * 0.8f, hero.BodySize.Radius + _target.BodySize.Radius + 0.1f);
-
-        // A brute or boss is struck from the far edge of the blade's reach, which its own swing may not cover.
-        if (TargetPriority.IsHeavy(_target.Type))
-        {
-            stopAt = reach + HeavyStandOff;
-        }
-
         float resumeAt = MathF.Max(reach, stopAt + 0.3f);
         bool busy = hero.Attacker is { Attacking: true };
 
