@@ -141,7 +141,8 @@ internal sealed class HeroPilot
     private readonly Runtime _runtime;
     private readonly InputRegistry _registry;
     private readonly PathFollower _path = new();
-    private readonly GroundTelegraphSight _sight = new(lookInterval: 0f);
+    private readonly DangerMarkerSight _markers = new();
+    private readonly GroundTelegraphSight _sight = new();
     private readonly MissileSight _missiles = new();
     private readonly List<Collider> _overlaps = new();
     private readonly Body[] _bodies = new Body[24];
@@ -230,6 +231,7 @@ internal sealed class HeroPilot
     {
         Release();
         _path.Clear();
+        _markers.Clear();
         _sight.Clear();
         _missiles.Clear();
         _areas.Clear();
@@ -286,6 +288,7 @@ internal sealed class HeroPilot
         var move = Vector3.Zero;
         var face = Vector3.Zero;
         bool attack = false;
+        _markers.Look();
         _sight.Look(_runtime);
         _missiles.Look(_runtime, hero.Owner.Layer);
         _bodyCount = -1;
@@ -968,12 +971,19 @@ internal sealed class HeroPilot
         return new Vector3((direction.X * cos) - (direction.Z * sin), 0f, (direction.X * sin) + (direction.Z * cos));
     }
 
-    private int ThreatCount => Telegraphs.Of(_runtime).Count + _sight.Count;
+    // The markers read this frame come before the floor's slower look, which may see some of them again.
+    private int ThreatCount => Telegraphs.Of(_runtime).Count + _markers.Count + _sight.Count;
 
     private ITelegraph Threat(int index)
     {
         var listed = Telegraphs.Of(_runtime);
-        return index < listed.Count ? listed[index] : _sight[index - listed.Count];
+        if (index < listed.Count)
+        {
+            return listed[index];
+        }
+
+        index -= listed.Count;
+        return index < _markers.Count ? _markers[index] : _sight[index - _markers.Count];
     }
 
     private bool IsWalkable(Vector3 point)
