@@ -103,6 +103,12 @@ internal sealed class HeroPilot
     /// <summary>How long a way out is kept once taken.</summary>
     private const float BreakOutSeconds = 0.6f;
 
+    /// <summary>
+    /// How long after walking out of a press the hero stands its ground if pressed again: brutes follow, and
+    /// walking out every time they catch up would never end the fight.
+    /// </summary>
+    private const float BreakOutCooldown = 3f;
+
     /// <summary>How long the hero stands and fights what is next to it once it found itself walled in by bodies.</summary>
     private const float HoldSeconds = 2f;
 
@@ -166,7 +172,7 @@ internal sealed class HeroPilot
     private int _bodyCount;
     private Vector3 _escape;
     private Vector3 _breakOut;
-    private float _breakOutUntil;
+    private float _breakOutUntil = float.NegativeInfinity;
     private float _holdUntil;
     private Level? _level;
     private UnitManager? _target;
@@ -251,7 +257,7 @@ internal sealed class HeroPilot
         _kiteUntil = 0f;
         _kiteAllowedAt = 0f;
         _breakOut = Vector3.Zero;
-        _breakOutUntil = 0f;
+        _breakOutUntil = float.NegativeInfinity;
         _holdUntil = 0f;
         _heavyCount = 0;
         Array.Clear(_heavies);
@@ -760,6 +766,11 @@ internal sealed class HeroPilot
         }
 
         _breakOut = Vector3.Zero;
+        if (now < _breakOutUntil + BreakOutCooldown)
+        {
+            return false;
+        }
+
         int pressing = 0;
         for (int i = 0; i < _heavyCount; i++)
         {
