@@ -131,8 +131,21 @@ public class UnitTemplateTests
         float Least(SizeClass size) => enemies.Where(e => Size(e) == size).Min(e => e.Stats[StatType.Health]);
 
         Assert.True(Most(SizeClass.Vermin) < Least(SizeClass.Brute));
-        // The first dungeon's bosses are tuned for a starting hero, so they are only tougher than any brute of any dungeon.
-        Assert.True(Most(SizeClass.Brute) < Least(SizeClass.Boss));
+
+        // A boss outlasts every brute of the floors it fights on. The first dungeon's bosses are tuned for a
+        // starting hero, so they may be frailer than a later dungeon's brutes, which meet a grown hero.
+        var health = enemies.ToDictionary(e => e.Kind, e => e.Stats[StatType.Health]);
+        foreach (var floor in Game.Run.AreaPlanList.Load(host.Runtime).Floors)
+        {
+            var kinds = floor.Rooms.Append(floor.Goal).OfType<Game.Run.RoomAreaPlan>().SelectMany(r => r.Waves).SelectMany(w => w.Groups)
+                .SelectMany(g => g.Kinds).Select(Enum.Parse<UnitType>).Distinct().ToList();
+            foreach (var boss in kinds.Where(k => UnitLooks.Get(k).Size == SizeClass.Boss))
+            {
+                Assert.All(kinds.Where(k => UnitLooks.Get(k).Size == SizeClass.Brute), brute =>
+                    Assert.True(health[brute] < health[boss], boss + " of level " + floor.Levels.Min + " is frailer than " + brute));
+            }
+        }
+
         Assert.All(enemies.Where(e => Size(e) == SizeClass.Boss), e => Assert.True(e.DamageTextScale > 1f, e.Id));
     }
 

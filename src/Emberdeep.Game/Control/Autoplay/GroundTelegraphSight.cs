@@ -14,18 +14,12 @@ namespace Emberdeep.Game.Control.Autoplay;
 /// </summary>
 internal sealed class GroundTelegraphSight
 {
-    private readonly float _lookInterval;
+    private const float LookInterval = 0.1f;
+
     private readonly List<GroundTelegraph> _found = new();
     private readonly List<Seen> _seen = new();
     private float _nextLook = float.NegativeInfinity;
     private int _count;
-
-    /// <summary>A sight that looks over the floor every <paramref name="lookInterval"/> seconds of game time (0: every call).</summary>
-    public GroundTelegraphSight(float lookInterval = 0.1f)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(lookInterval);
-        _lookInterval = lookInterval;
-    }
 
     /// <summary>The warnings seen at the last look that are still showing.</summary>
     public int Count => _count;
@@ -41,7 +35,7 @@ internal sealed class GroundTelegraphSight
             return;
         }
 
-        _nextLook = now + _lookInterval;
+        _nextLook = now + LookInterval;
         SceneObject.FindObjectsOfType(_found);
         _count = 0;
         for (int i = 0; i < _found.Count; i++)

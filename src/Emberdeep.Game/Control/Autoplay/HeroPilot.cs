@@ -41,11 +41,15 @@ public enum PilotActivity
 /// Plays one floor with the hero, through the shared input registry only (the movement and facing axes, the
 /// attack button and the skill buttons of <see cref="InputConfig"/>), as a player with a stick and buttons
 /// would: walk to the next area that is not cleared (rooms in order from the start, the goal room last), fight
-/// there until its waves are over, then go on. In a fight it closes on the nearest living enemy, attacks in
-/// the rhythm of the combo (a fresh press as soon as the hero is free again), uses a ready skill when several
-/// enemies crowd it, backs off from a swinging enemy with little health and steps out of every warned-of hit
-/// (<see cref="Telegraphs"/> and the warnings drawn on the floor). It allocates nothing of its own per frame;
-/// its path requests and the look over the floor's warnings (ten times a second) allocate a little in the engine.
+/// there until its waves are over, then go on. In a fight it chooses whom to fight as a player learns to
+/// (<see cref="TargetPriority"/>: healers and casters first, a boss after its adds, one nearly down before it
+/// is healed, nobody behind a wall of others), attacks in the rhythm of the combo (a fresh press as soon as
+/// the hero is free again) and uses a ready skill when several enemies crowd it. It steps out of every
+/// warned-of hit the frame its marker shows (<see cref="Telegraphs"/>, the danger markers and the warnings
+/// drawn on the floor) past walls and other bodies, backs out of a brute's or boss's swung blow as its wind-up
+/// shows, walks out of a press of brutes, weaves off the line of missiles while it walks, and backs off from a
+/// swinging enemy with little health. It allocates nothing of its own per frame; its path requests and the
+/// looks over the floor (the warnings ten times a second, the missiles twenty) allocate a little in the engine.
 /// </summary>
 internal sealed class HeroPilot
 {
@@ -64,8 +68,23 @@ internal sealed class HeroPilot
 
     private const float FinishBonus = 4f;
 
+    /// <summary>What an enemy standing in the way to another adds to that other's distance when the bot weighs them.</summary>
+    private const float BehindPenalty = 3f;
+
+    /// <summary>How far off the line to an enemy another one may stand and still be in the way.</summary>
+    private const float InTheWayWidth = 0.6f;
+
+    private const float EnemySearchInterval = 0.1f;
+    private const float CrowdRadius = 5f;
+    private const float CrowdSize = 2f;
+    private const float DirectChaseDistance = 4f;
+    private const float DodgeMargin = 0.3f;
+
     /// <summary>Brutes and bosses this near are watched for a blow they wind up.</summary>
     private const float HeavyWatchRadius = 8f;
+
+    /// <summary>Attacks of a longer range than this are thrown or shot, not swung.</summary>
+    private const float MeleeReach = 3.5f;
 
     /// <summary>A heavy blow is stepped away from when the hero stands within its reach plus this.</summary>
     private const float BlowMargin = 0.6f;
@@ -81,31 +100,26 @@ internal sealed class HeroPilot
 
     private const float BreakOutStep = 1.5f;
 
-    /// <summary>How long the hero stands and fights what is next to it once it found itself walled in by bodies.</summary>
-    private const float HoldSeconds = 2f;
-
-    /// <summary>What an enemy standing in the way to another adds to that other's distance when the bot weighs them.</summary>
-    private const float BehindPenalty = 3f;
-
-    /// <summary>How far off the line to an enemy another one may stand and still be in the way.</summary>
-    private const float InTheWayWidth = 0.6f;
-
     /// <summary>How long a way out is kept once taken.</summary>
     private const float BreakOutSeconds = 0.6f;
 
-    /// <summary>Attacks of a longer range than this are thrown or shot, not swung.</summary>
-    private const float MeleeReach = 3.5f;
-    private const float EnemySearchInterval = 0.1f;
-    private const float CrowdRadius = 5f;
-    private const float CrowdSize = 2f;
-    private const float DirectChaseDistance = 4f;
-    private const float DodgeMargin = 0.3f;
+    /// <summary>
+    /// How long after walking out of a press the hero stands its ground if pressed again: brutes follow, and
+    /// walking out every time they catch up would never end the fight.
+    /// </summary>
+    private const float BreakOutCooldown = 3f;
+
+    /// <summary>How long the hero stands and fights what is next to it once it found itself walled in by bodies.</summary>
+    private const float HoldSeconds = 2f;
 
     /// <summary>Height above the hero's feet of the probe for walls in the way of a step (clear of the floor).</summary>
     private const float WallProbeHeight = 0.9f;
 
     /// <summary>Units this near are looked at as bodies in the way of a step out of a warning.</summary>
     private const float BodySearchRadius = 6f;
+
+    /// <summary>How far two bodies may press into each other while one walks past the other.</summary>
+    private const float BodyOverlapAllowance = 0.1f;
 
     /// <summary>A missile that strikes within this many seconds is stepped off the line of.</summary>
     private const float MissileHorizon = 0.45f;
@@ -116,8 +130,6 @@ internal sealed class HeroPilot
     /// <summary>The step weighed when stepping off a missile's line.</summary>
     private const float SideStepLength = 0.9f;
 
-    /// <summary>How far two bodies may press into each other while one walks past the other.</summary>
-    private const float BodyOverlapAllowance = 0.1f;
     private const float KiteSeconds = 0.5f;
     private const float KiteCooldown = 1f;
     private const float SkillInterval = 1f;
@@ -132,33 +144,36 @@ internal sealed class HeroPilot
 
     private static readonly float[] s_escapeAngles = { 0f, 30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f, 150f, -150f, 180f };
 
+    /// <summary>Distances tried for a way out of a warning, nearest first.</summary>
+    private static readonly float[] s_escapeSteps = { 0.75f, 1.25f, 1.75f, 2.5f, 3.5f, 4.5f };
+
     /// <summary>Turns tried off a missile's line, straight across first.</summary>
     private static readonly float[] s_sideStepAngles = { 0f, 35f, -35f };
 
-    /// <summary>Distances tried for a way out of a warning, nearest first.</summary>
-    private static readonly float[] s_escapeSteps = { 0.75f, 1.25f, 1.75f, 2.5f, 3.5f, 4.5f };
+    private static readonly int s_environmentMask = LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Enviroment];
 
     private readonly Runtime _runtime;
     private readonly InputRegistry _registry;
     private readonly PathFollower _path = new();
-    private readonly GroundTelegraphSight _sight = new(lookInterval: 0f);
+    private readonly DangerMarkerSight _markers = new();
+    private readonly GroundTelegraphSight _sight = new();
     private readonly MissileSight _missiles = new();
     private readonly List<Collider> _overlaps = new();
-    private readonly Body[] _bodies = new Body[24];
-    private readonly UnitManager?[] _heavies = new UnitManager?[8];
-    private int _heavyCount;
-    private Vector3 _breakOut;
-    private float _breakOutUntil;
-    private float _holdUntil;
-    private readonly Candidate[] _candidates = new Candidate[48];
     private readonly List<DungeonArea> _found = new();
     private readonly List<AreaEntry> _areas = new();
-    private static readonly int s_environmentMask = LayersConfig.LayerGroupDictionary[LayersConfig.LayerGroups.Enviroment];
-
+    private readonly Candidate[] _candidates = new Candidate[48];
+    private readonly UnitManager?[] _heavies = new UnitManager?[8];
+    private readonly Body[] _bodies = new Body[24];
     private readonly int _enemyMask = Layers.MaskOf(Layers.Enemies);
     private readonly int _bodyMask = Layers.MaskOf(Layers.Enemies) | Layers.MaskOf(Layers.Allies);
+    private int _heavyCount;
+
+    // -1 until the bodies around are gathered in a frame (at most once, and only when a step is weighed).
     private int _bodyCount;
     private Vector3 _escape;
+    private Vector3 _breakOut;
+    private float _breakOutUntil = float.NegativeInfinity;
+    private float _holdUntil;
     private Level? _level;
     private UnitManager? _target;
     private int _crowd;
@@ -230,6 +245,7 @@ internal sealed class HeroPilot
     {
         Release();
         _path.Clear();
+        _markers.Clear();
         _sight.Clear();
         _missiles.Clear();
         _areas.Clear();
@@ -241,8 +257,10 @@ internal sealed class HeroPilot
         _kiteUntil = 0f;
         _kiteAllowedAt = 0f;
         _breakOut = Vector3.Zero;
-        _breakOutUntil = 0f;
+        _breakOutUntil = float.NegativeInfinity;
         _holdUntil = 0f;
+        _heavyCount = 0;
+        Array.Clear(_heavies);
         _nextSkillAt = 0f;
         _unstickUntil = 0f;
     }
@@ -286,6 +304,7 @@ internal sealed class HeroPilot
         var move = Vector3.Zero;
         var face = Vector3.Zero;
         bool attack = false;
+        _markers.Look();
         _sight.Look(_runtime);
         _missiles.Look(_runtime, hero.Owner.Layer);
         _bodyCount = -1;
@@ -733,9 +752,9 @@ internal sealed class HeroPilot
         => Physics.SphereCast(position + new Vector3(0f, WallProbeHeight, 0f), radius * 0.9f, direction, out _, length, s_environmentMask, QueryTriggerInteraction.Ignore);
 
     /// <summary>
-    /// Whether two or more brutes or bosses press on the hero (or one does with the hero's back to a crowd);
-    /// if so the way out: of the directions with a free step, the one that leads furthest from the enemies
-    /// around, kept for a moment once taken so the hero gets clear instead of turning on the spot.
+    /// Whether two or more brutes or bosses press on the hero; if so the way out: of the directions with a free
+    /// step, the least crowded one, kept for a moment once taken so the hero gets clear instead of turning on
+    /// the spot.
     /// </summary>
     private bool TryBreakOut(UnitManager hero, Vector3 position, float radius, float now, out Vector3 way)
     {
@@ -747,6 +766,11 @@ internal sealed class HeroPilot
         }
 
         _breakOut = Vector3.Zero;
+        if (now < _breakOutUntil + BreakOutCooldown)
+        {
+            return false;
+        }
+
         int pressing = 0;
         for (int i = 0; i < _heavyCount; i++)
         {
@@ -968,12 +992,19 @@ internal sealed class HeroPilot
         return new Vector3((direction.X * cos) - (direction.Z * sin), 0f, (direction.X * sin) + (direction.Z * cos));
     }
 
-    private int ThreatCount => Telegraphs.Of(_runtime).Count + _sight.Count;
+    // The markers read this frame come before the floor's slower look, which may see some of them again.
+    private int ThreatCount => Telegraphs.Of(_runtime).Count + _markers.Count + _sight.Count;
 
     private ITelegraph Threat(int index)
     {
         var listed = Telegraphs.Of(_runtime);
-        return index < listed.Count ? listed[index] : _sight[index - listed.Count];
+        if (index < listed.Count)
+        {
+            return listed[index];
+        }
+
+        index -= listed.Count;
+        return index < _markers.Count ? _markers[index] : _sight[index - _markers.Count];
     }
 
     private bool IsWalkable(Vector3 point)

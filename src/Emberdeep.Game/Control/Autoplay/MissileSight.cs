@@ -85,21 +85,6 @@ internal sealed class MissileSight
         return found;
     }
 
-    /// <summary>Whether any missile seen would strike a body of <paramref name="radius"/> at <paramref name="point"/> within <paramref name="horizon"/> seconds.</summary>
-    public bool WouldStrike(Vector3 point, float radius, float horizon)
-    {
-        for (int i = 0; i < _seen.Count; i++)
-        {
-            var missile = _seen[i];
-            if (missile.Exists() && missile.InFlight && !missile.IsDestroying && Strike(missile, point, radius, horizon) is not null)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     private static (float In, Vector3 Flight, Vector3 SideStep)? Strike(Projectile missile, Vector3 position, float radius, float horizon)
     {
         var velocity = missile.Velocity;

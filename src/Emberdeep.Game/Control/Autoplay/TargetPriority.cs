@@ -57,9 +57,6 @@ internal static class TargetPriority
     /// <summary>Whether <paramref name="kind"/> is a brute or a boss: slow, heavy blows worth stepping out of.</summary>
     public static bool IsHeavy(UnitType kind) => kind != UnitType.None && (kind & (s_sizes.Bosses | s_sizes.Brutes)) == kind;
 
-    /// <summary>Whether <paramref name="kind"/> looks like a boss (towering, with a rim glow).</summary>
-    public static bool IsBoss(UnitType kind) => kind != UnitType.None && (kind & s_sizes.Bosses) == kind;
-
     private static (UnitType Bosses, UnitType Brutes) Sizes()
     {
         var bosses = UnitType.None;
