@@ -90,7 +90,7 @@ internal sealed class EmberdeepGame : XnaGame
         _audio = DesktopAudio.Create(_session.Log, new SoundBank(), _session.Runtime.Service<AudioSettings>());
         _session.Runtime.SetService(_audio);
         var root = new Panel();
-        _placeholders = new PlaceholderUi(_session.Runtime, _ui.Theme, root);
+        _placeholders = new PlaceholderUi(_session.Runtime, _ui.Theme, root, ControlsHint.Describe(_input.Bindings));
         _ui.Attach("Placeholder", root).Show(0f);
     }
 

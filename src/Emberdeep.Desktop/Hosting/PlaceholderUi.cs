@@ -34,6 +34,8 @@ internal sealed class PlaceholderUi
     private static readonly UnitType[] s_spawnable = SpawnableKinds();
     private int _spawnKind = Math.Max(0, Array.IndexOf(s_spawnable, UnitType.Spider));
     private Label? _debug;
+    private Label? _hint;
+    private readonly string _controlsHint;
     private ValueBar? _heroHealth;
     private object? _shownFloor;
     private int _shownSpawnKind = -1;
@@ -44,9 +46,11 @@ internal sealed class PlaceholderUi
     private PlaceholderMenu? _menu;
     private PlaceholderRunScreen? _run;
 
-    public PlaceholderUi(Runtime runtime, UiTheme theme, Panel root)
+    /// <param name="controlsHint">The controls as the tutorial reminds a new player of them; empty for none.</param>
+    public PlaceholderUi(Runtime runtime, UiTheme theme, Panel root, string controlsHint = "")
     {
         _runtime = runtime;
+        _controlsHint = controlsHint;
         _theme = theme;
         _root = root;
         _cover = new Panel { Background = new SolidBrush(Color.Black), Visible = false };
@@ -117,6 +121,12 @@ internal sealed class PlaceholderUi
             }
 
             ShowHeroHealth();
+
+            // The controls are recalled in the tutorial only: a player who finished it knows them.
+            if (_hint is not null)
+            {
+                _hint.Visible = _controlsHint.Length > 0 && levels?.IsPlayingTutorial() == true;
+            }
         }
 
         var loading = LoadingScreen.GetInstance();
@@ -288,7 +298,15 @@ internal sealed class PlaceholderUi
         stack.Widgets.Add(row);
         _debug = _theme.Caption(string.Empty);
         stack.Widgets.Add(_debug);
-        return stack;
+        _hint = _theme.Body(_controlsHint);
+        _hint.HorizontalAlignment = HorizontalAlignment.Center;
+        _hint.VerticalAlignment = VerticalAlignment.Bottom;
+        _hint.Margin = new Thickness(24, 0, 24, 28);
+        _hint.Visible = false;
+        var screen = new Panel();
+        screen.Widgets.Add(stack);
+        screen.Widgets.Add(_hint);
+        return screen;
     }
 
     private void Run(Action action)
