@@ -1,3 +1,4 @@
+using System.Globalization;
 using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
@@ -35,6 +36,13 @@ internal sealed class PlaceholderUi
     private int _spawnKind = Math.Max(0, Array.IndexOf(s_spawnable, UnitType.Spider));
     private Label? _debug;
     private Label? _hint;
+    private Widget? _reviveOffer;
+    private Label? _revivePlace;
+    private TitleLabel? _reviveCountdown;
+    private Widget? _gameOver;
+    private TitleLabel? _gameOverTitle;
+    private Label? _gameOverPlace;
+    private Label? _gameOverKills;
     private readonly string _controlsHint;
     private ValueBar? _heroHealth;
     private object? _shownFloor;
@@ -127,6 +135,8 @@ internal sealed class PlaceholderUi
             {
                 _hint.Visible = _controlsHint.Length > 0 && levels?.IsPlayingTutorial() == true;
             }
+
+            ShowRunEnd(_run);
         }
 
         var loading = LoadingScreen.GetInstance();
@@ -170,6 +180,85 @@ internal sealed class PlaceholderUi
             _shownMaxHealth = maximum;
             _heroHealth.Set(current, Math.Max(1, maximum));
         }
+    }
+
+    /// <summary>The revive offer while it is open, the game-over summary once it is up.</summary>
+    private void ShowRunEnd(PlaceholderRunScreen run)
+    {
+        bool offer = run.ReviveOfferOpen;
+        bool over = run.Screen == UIConfig.IDs.GameOver;
+        string place = $"{run.DungeonName}   {run.FloorName}".Trim();
+        bool tutorial = LevelManager.Instance?.IsPlayingTutorial() == true;
+        if (_reviveOffer is not null)
+        {
+            _reviveOffer.Visible = offer;
+            if (offer)
+            {
+                SetText(_revivePlace, place);
+                string seconds = run.ReviveSecondsLeft.ToString(CultureInfo.InvariantCulture);
+                if (_reviveCountdown is not null && _reviveCountdown.Text != seconds)
+                {
+                    _reviveCountdown.Text = seconds;
+                }
+            }
+        }
+
+        if (_gameOver is not null)
+        {
+            _gameOver.Visible = over;
+            if (over)
+            {
+                if (_gameOverTitle is not null && _gameOverTitle.Text != run.GameOverTitle)
+                {
+                    _gameOverTitle.Text = run.GameOverTitle;
+                }
+
+                SetText(_gameOverPlace, tutorial ? string.Empty : place);
+                SetText(_gameOverKills, run.EnemiesDefeated);
+            }
+        }
+    }
+
+    private Widget BuildReviveOffer(PlaceholderRunScreen run)
+    {
+        var stack = new VerticalStackPanel { Spacing = 12, HorizontalAlignment = HorizontalAlignment.Center };
+        stack.Widgets.Add(Centered(_theme.Title("You have fallen")));
+        _revivePlace = Centered(_theme.Body(string.Empty));
+        stack.Widgets.Add(_revivePlace);
+        _reviveCountdown = _theme.Title(PlaceholderRunScreen.ReviveCountdownSeconds.ToString(CultureInfo.InvariantCulture));
+        stack.Widgets.Add(_reviveCountdown);
+        var revive = MakeButton("Revive", () => { }, primary: true);
+        revive.Enabled = run.CanRevive;
+        stack.Widgets.Add(revive);
+        stack.Widgets.Add(Centered(_theme.Caption("Reviving costs gems, and you have none yet.")));
+        stack.Widgets.Add(MakeButton("Give up", () => Run(run.DeclineRevive)));
+        return Framed(stack);
+    }
+
+    private Widget BuildGameOver(PlaceholderRunScreen run)
+    {
+        var stack = new VerticalStackPanel { Spacing = 12, HorizontalAlignment = HorizontalAlignment.Center };
+        _gameOverTitle = _theme.Title(string.Empty);
+        stack.Widgets.Add(_gameOverTitle);
+        stack.Widgets.Add(Centered(_theme.DividerImage()));
+        _gameOverPlace = Centered(_theme.Body(string.Empty));
+        stack.Widgets.Add(_gameOverPlace);
+        _gameOverKills = Centered(_theme.Body(string.Empty));
+        stack.Widgets.Add(_gameOverKills);
+        stack.Widgets.Add(MakeButton("Continue", () => Run(run.ExitToMenu), primary: true));
+        return Framed(stack);
+    }
+
+    /// <summary>A centred stone frame around <paramref name="content"/>, hidden until shown.</summary>
+    private Panel Framed(Widget content)
+    {
+        var frame = _theme.Panel();
+        frame.HorizontalAlignment = HorizontalAlignment.Center;
+        frame.VerticalAlignment = VerticalAlignment.Center;
+        frame.Padding = new Thickness(64, 40);
+        frame.Widgets.Add(content);
+        frame.Visible = false;
+        return frame;
     }
 
     /// <summary>The debug key: completes the floor being played.</summary>
@@ -272,11 +361,8 @@ internal sealed class PlaceholderUi
         _status = Centered(_theme.Caption(string.Empty));
         _status.TextColor = new Color(230, 120, 100);
         stack.Widgets.Add(_status);
-        var frame = _theme.Panel();
-        frame.HorizontalAlignment = HorizontalAlignment.Center;
-        frame.VerticalAlignment = VerticalAlignment.Center;
-        frame.Padding = new Thickness(64, 40);
-        frame.Widgets.Add(stack);
+        var frame = Framed(stack);
+        frame.Visible = true;
         return frame;
     }
 
@@ -303,9 +389,13 @@ internal sealed class PlaceholderUi
         _hint.VerticalAlignment = VerticalAlignment.Bottom;
         _hint.Margin = new Thickness(24, 0, 24, 28);
         _hint.Visible = false;
+        _reviveOffer = BuildReviveOffer(run);
+        _gameOver = BuildGameOver(run);
         var screen = new Panel();
         screen.Widgets.Add(stack);
         screen.Widgets.Add(_hint);
+        screen.Widgets.Add(_reviveOffer);
+        screen.Widgets.Add(_gameOver);
         return screen;
     }
 
