@@ -43,6 +43,7 @@ internal sealed class PlaceholderUi
     private TitleLabel? _gameOverTitle;
     private Label? _gameOverPlace;
     private Label? _gameOverKills;
+    private int _shownCountdown = -1;
     private readonly string _controlsHint;
     private ValueBar? _heroHealth;
     private object? _shownFloor;
@@ -182,42 +183,47 @@ internal sealed class PlaceholderUi
         }
     }
 
-    /// <summary>The revive offer while it is open, the game-over summary once it is up.</summary>
+    /// <summary>
+    /// The revive offer while it is open, the game-over summary once it is up. Their texts are set when the
+    /// screen opens (the floor and the kills do not change behind it) and the countdown when its second does.
+    /// </summary>
     private void ShowRunEnd(PlaceholderRunScreen run)
     {
+        if (_reviveOffer is null || _gameOver is null)
+        {
+            return;
+        }
+
         bool offer = run.ReviveOfferOpen;
+        if (offer && !_reviveOffer.Visible)
+        {
+            SetText(_revivePlace, Place(run));
+            _shownCountdown = -1;
+        }
+
+        _reviveOffer.Visible = offer;
+        if (offer && run.ReviveSecondsLeft != _shownCountdown && _reviveCountdown is not null)
+        {
+            _shownCountdown = run.ReviveSecondsLeft;
+            _reviveCountdown.Text = _shownCountdown.ToString(CultureInfo.InvariantCulture);
+        }
+
         bool over = run.Screen == UIConfig.IDs.GameOver;
-        string place = $"{run.DungeonName}   {run.FloorName}".Trim();
-        bool tutorial = LevelManager.Instance?.IsPlayingTutorial() == true;
-        if (_reviveOffer is not null)
+        if (over && !_gameOver.Visible)
         {
-            _reviveOffer.Visible = offer;
-            if (offer)
+            if (_gameOverTitle is not null)
             {
-                SetText(_revivePlace, place);
-                string seconds = run.ReviveSecondsLeft.ToString(CultureInfo.InvariantCulture);
-                if (_reviveCountdown is not null && _reviveCountdown.Text != seconds)
-                {
-                    _reviveCountdown.Text = seconds;
-                }
+                _gameOverTitle.Text = run.GameOverTitle;
             }
+
+            SetText(_gameOverPlace, LevelManager.Instance?.IsPlayingTutorial() == true ? string.Empty : Place(run));
+            SetText(_gameOverKills, run.EnemiesDefeated);
         }
 
-        if (_gameOver is not null)
-        {
-            _gameOver.Visible = over;
-            if (over)
-            {
-                if (_gameOverTitle is not null && _gameOverTitle.Text != run.GameOverTitle)
-                {
-                    _gameOverTitle.Text = run.GameOverTitle;
-                }
-
-                SetText(_gameOverPlace, tutorial ? string.Empty : place);
-                SetText(_gameOverKills, run.EnemiesDefeated);
-            }
-        }
+        _gameOver.Visible = over;
     }
+
+    private static string Place(PlaceholderRunScreen run) => $"{run.DungeonName}   {run.FloorName}".Trim();
 
     private Widget BuildReviveOffer(PlaceholderRunScreen run)
     {

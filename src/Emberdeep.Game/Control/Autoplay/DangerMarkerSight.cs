@@ -7,8 +7,8 @@ namespace Emberdeep.Game.Control.Autoplay;
 /// <summary>
 /// The enemies' danger markers showing now (<see cref="TelegraphMarkers"/>), read every frame: a warning is
 /// seen the frame it appears, with the exact time until its blow lands. Reading them costs a look at the
-/// markers shown, not at the whole floor, so the bot can afford it every frame; the slower look over the floor
-/// (<see cref="GroundTelegraphSight"/>) still catches warnings drawn some other way.
+/// markers shown, not at the whole floor, so the bot can afford it every frame. Every warning drawn on the
+/// floor is such a marker.
 /// </summary>
 internal sealed class DangerMarkerSight
 {

@@ -45,11 +45,11 @@ public enum PilotActivity
 /// (<see cref="TargetPriority"/>: healers and casters first, a boss after its adds, one nearly down before it
 /// is healed, nobody behind a wall of others), attacks in the rhythm of the combo (a fresh press as soon as
 /// the hero is free again) and uses a ready skill when several enemies crowd it. It steps out of every
-/// warned-of hit the frame its marker shows (<see cref="Telegraphs"/>, the danger markers and the warnings
-/// drawn on the floor) past walls and other bodies, backs out of a brute's or boss's swung blow as its wind-up
+/// warned-of hit the frame its marker shows (<see cref="Telegraphs"/> and the danger markers drawn on the
+/// floor) past walls and other bodies, backs out of a brute's or boss's swung blow as its wind-up
 /// shows, walks out of a press of brutes, weaves off the line of missiles while it walks, and backs off from a
 /// swinging enemy with little health. It allocates nothing of its own per frame; its path requests and the
-/// looks over the floor (the warnings ten times a second, the missiles twenty) allocate a little in the engine.
+/// look over the floor for missiles (twenty times a second) allocate a little in the engine.
 /// </summary>
 internal sealed class HeroPilot
 {
@@ -156,7 +156,6 @@ internal sealed class HeroPilot
     private readonly InputRegistry _registry;
     private readonly PathFollower _path = new();
     private readonly DangerMarkerSight _markers = new();
-    private readonly GroundTelegraphSight _sight = new();
     private readonly MissileSight _missiles = new();
     private readonly List<Collider> _overlaps = new();
     private readonly List<DungeonArea> _found = new();
@@ -246,7 +245,6 @@ internal sealed class HeroPilot
         Release();
         _path.Clear();
         _markers.Clear();
-        _sight.Clear();
         _missiles.Clear();
         _areas.Clear();
         _escape = Vector3.Zero;
@@ -305,7 +303,6 @@ internal sealed class HeroPilot
         var face = Vector3.Zero;
         bool attack = false;
         _markers.Look();
-        _sight.Look(_runtime);
         _missiles.Look(_runtime, hero.Owner.Layer);
         _bodyCount = -1;
 
@@ -992,8 +989,7 @@ internal sealed class HeroPilot
         return new Vector3((direction.X * cos) - (direction.Z * sin), 0f, (direction.X * sin) + (direction.Z * cos));
     }
 
-    // The markers read this frame come before the floor's slower look, which may see some of them again.
-    private int ThreatCount => Telegraphs.Of(_runtime).Count + _markers.Count + _sight.Count;
+    private int ThreatCount => Telegraphs.Of(_runtime).Count + _markers.Count;
 
     private ITelegraph Threat(int index)
     {
@@ -1004,7 +1000,7 @@ internal sealed class HeroPilot
         }
 
         index -= listed.Count;
-        return index < _markers.Count ? _markers[index] : _sight[index - _markers.Count];
+        return _markers[index];
     }
 
     private bool IsWalkable(Vector3 point)
