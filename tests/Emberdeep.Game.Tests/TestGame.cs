@@ -6,8 +6,10 @@ using Emberdeep.Engine.Scene;
 using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Services;
+using Emberdeep.Game.UI;
 
 namespace Emberdeep.Game.Tests;
 

@@ -5,7 +5,7 @@ using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Control.Autoplay;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
 using Emberdeep.Game.Run;
 
 namespace Emberdeep.Benchmarks.Run;

@@ -10,13 +10,13 @@ using Emberdeep.Game.Actions.Effects;
 using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Actions.Projectiles;
 using Emberdeep.Game.Content.Combat;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Control.AI;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Presentation.Feedback;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Benchmarks.Run;
 

@@ -3,10 +3,10 @@ using BenchmarkDotNet.Attributes;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Benchmarks.Run;
 

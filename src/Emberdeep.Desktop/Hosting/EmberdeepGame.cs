@@ -239,7 +239,7 @@ internal sealed class EmberdeepGame : XnaGame
     private NumericsVector2? HeroScreenPoint(Viewport viewport)
     {
         using var scope = _session.Runtime.MakeCurrent();
-        var hero = Emberdeep.Game.Core.GameRules.MainPlayerUnit;
+        var hero = Emberdeep.Game.Units.GameRules.MainPlayerUnit;
         if (hero is null || !_frame.View.TryProject(hero.Transform.Position, out var pixel, out _))
         {
             return null;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Actions;
 
@@ -9,7 +10,7 @@ namespace Emberdeep.Game.Actions;
 /// component and are shared by every trigger that reaches it; overlapping triggers run as separate routines
 /// over that shared state.
 /// </summary>
-public abstract class ActionComponent : Component, IAction
+public abstract class ActionComponent : Component, IAction, IPoolTrigger
 {
     /// <summary>What a leaf action returns as its <see cref="NestedActions"/>.</summary>
     protected static IReadOnlyList<IAction> NoActions => Array.Empty<IAction>();
@@ -26,6 +27,8 @@ public abstract class ActionComponent : Component, IAction
 
     /// <summary>Triggers with empty extra data, as every starter but health drops does.</summary>
     public void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target) => Trigger(root, origin, target, ExtraData.Empty);
+
+    void IPoolTrigger.TriggerOn(SceneObject pooled) => Trigger(pooled, pooled, pooled, ExtraData.Empty);
 
     /// <summary>By default: <see cref="Trigger(SceneObject?, SceneObject?, SceneObject?, ExtraData)"/> in the first step, then over one frame later.</summary>
     public virtual IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)

@@ -123,14 +123,6 @@ public static class ActionGraph
         return action;
     }
 
-    public static SetParameterByLevelAction ParameterByLevel(ActionParent parent, float value, StatType stat = StatType.Damage, string? name = null)
-    {
-        var action = Add<SetParameterByLevelAction>(parent, name);
-        action.Parameters.Value = value;
-        action.Parameters.Stat = stat;
-        return action;
-    }
-
     public static SetRootAction SetRoot(ActionParent parent, SceneObject? root, string? name = null)
     {
         var action = Add<SetRootAction>(parent, name);

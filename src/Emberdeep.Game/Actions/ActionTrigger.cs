@@ -1,6 +1,7 @@
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Actions;
 

@@ -3,12 +3,15 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Presentation;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
 using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Services;
+using Emberdeep.Game.Skills;
+using Emberdeep.Game.UI;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Content;
 
@@ -51,6 +54,7 @@ public static class GameScenes
         EffectTemplates.Register(runtime);
         Actions.Projectiles.ProjectileTemplates.Register(runtime);
         Combat.CombatContent.Register(runtime);
+        RunScreens.Install(runtime, ScreenRunScreens.Instance);
 
         // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
         AreaPlanList.Load(runtime);
@@ -134,6 +138,7 @@ public static class GameScenes
         var levelManager = new SceneObject("LevelManager").AddComponent<LevelManager>();
         levelManager.DungeonsConfig = dungeons.ToArray();
         levelManager.ChallengesConfig = challenges.ToArray();
+        levelManager.LevelStarting += PrewarmEffects;
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.Screens.AddRange(s_menuScreens);
         new SceneObject("Menu").AddComponent<PlaceholderMenu>();
@@ -189,6 +194,8 @@ public static class GameScenes
         level.StatsMultiplier = floor.StatsMultiplier;
         level.PlayerTemplate = Runtime.Current.Service<AssetCatalogue>().GetTemplate(UnitTemplates.HeroPath);
     }
+
+    private static void PrewarmEffects(Level level) => EffectTemplates.Prewarm();
 
     private static void RequireDistinctScenes(List<DungeonConfig> dungeons, List<ChallengeConfig> challenges)
     {

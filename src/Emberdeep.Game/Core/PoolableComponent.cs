@@ -1,5 +1,4 @@
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Actions;
 
 namespace Emberdeep.Game.Core;
 
@@ -12,10 +11,10 @@ namespace Emberdeep.Game.Core;
 public class PoolableComponent : Component
 {
     /// <summary>Triggered each time the object is handed out, with the object as root, origin and target.</summary>
-    public ActionComponent? OnPoolActivateAction;
+    public IPoolTrigger? OnPoolActivateAction;
 
     /// <summary>Triggered each time the object is given back, the same way, after the object is deactivated.</summary>
-    public ActionComponent? OnPoolDeactivateAction;
+    public IPoolTrigger? OnPoolDeactivateAction;
 
     private bool _isActive;
 
@@ -55,11 +54,11 @@ public class PoolableComponent : Component
         TriggerOnSelf(OnPoolDeactivateAction);
     }
 
-    private void TriggerOnSelf(ActionComponent? action)
+    private void TriggerOnSelf(IPoolTrigger? action)
     {
-        if (action.Exists())
+        if (action is Component component && component.Exists())
         {
-            action!.Trigger(Owner, Owner, Owner, ExtraData.Empty);
+            action.TriggerOn(Owner);
         }
     }
 }

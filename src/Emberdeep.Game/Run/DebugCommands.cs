@@ -4,7 +4,6 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Run;
 
@@ -85,7 +84,7 @@ public static class DebugCommands
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
-            if (unit.Dead || !unit.Owner.CompareTag(UnitTemplates.EnemyTag)
+            if (unit.Dead || !unit.Owner.CompareTag(UnitTags.Enemy)
                 || Vector3.DistanceSquared(unit.Transform.Position, centre) > DamageRadius * DamageRadius)
             {
                 continue;
@@ -101,7 +100,7 @@ public static class DebugCommands
     private static SceneObject? FindTemplate(UnitType kind)
     {
         var catalogue = Runtime.Current.Service<AssetCatalogue>();
-        string path = UnitTemplates.EnemyPath(kind);
+        string path = UnitTags.EnemyPath(kind);
         return catalogue.HasTemplate(path) ? catalogue.GetTemplate(path) : null;
     }
 
@@ -112,7 +111,7 @@ public static class DebugCommands
         SceneObject.FindObjectsOfType(units, true);
         for (int i = 0; i < units.Count; i++)
         {
-            if (units[i].Dead && units[i].IsActive && units[i].Owner.CompareTag(UnitTemplates.EnemyTag))
+            if (units[i].Dead && units[i].IsActive && units[i].Owner.CompareTag(UnitTags.Enemy))
             {
                 units[i].IsActive = false;
             }

@@ -3,6 +3,7 @@ using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Run;
 

@@ -7,10 +7,7 @@ using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
-using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 using Bounds = Emberdeep.Engine.Rendering.Bounds;
 
 namespace Emberdeep.Game.Run;
@@ -44,7 +41,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
     public SceneObject? PlayerTemplate;
 
     /// <summary>What the floor is dressed in once it is built; none leaves it bare.</summary>
-    public DungeonPalette? Palette;
+    public IFloorLook? Palette;
 
     /// <summary>When this floor's areas raise their area events.</summary>
     public LevelEvent AreaCompleteEventsTime = LevelEvent.AreaCompleted;
@@ -161,7 +158,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
             if (Palette is not null)
             {
                 // Doors open before their leaves get colliders, so each collider starts where its leaf rests.
-                FloorDresser.Dress(build, Palette).SetDoorsOpen(true, instantly: true);
+                Palette.Dress(build);
             }
 
             FloorColliders.Add(build);
@@ -205,7 +202,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
     /// <summary>Counts a dead unit tagged "Enemy".</summary>
     protected void OnEnemyKilled(UnitManager unit)
     {
-        if (unit.Exists() && unit.Owner.CompareTag(UnitTemplates.EnemyTag))
+        if (unit.Exists() && unit.Owner.CompareTag(UnitTags.Enemy))
         {
             EnemiesKilled++;
         }
@@ -227,7 +224,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
             GameRules.SetPlayerUnit(hero, true);
         }
 
-        string coreScene = GameManager.Instance?.GameSceneName ?? GameSceneNames.Core;
+        string coreScene = GameSceneNames.Core;
         SceneLoadOperation? core = null;
         if (Runtime.HasScene(coreScene))
         {
@@ -273,7 +270,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
 
         PlaceHero(hero, start.Transform.Position);
         _starting = false;
-        UIManager.Instance?.ChangeUI(UIConfig.IDs.HUD);
+        RunScreens.Current?.ShowHud();
         Messenger.Broadcast<Level>(MessageTypes.Level.LevelStarted, this);
     }
 
@@ -318,7 +315,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
 
         // Without a run (a floor loaded on its own) there is no menu to go back to: say why and uncover the screen.
         Runtime.Log.Error(Name + " could not start: " + reason);
-        var loading = LoadingScreen.GetInstance();
+        var loading = RunScreens.Cover;
         if (loading is not null && loading.IsActive())
         {
             loading.Hide(null);

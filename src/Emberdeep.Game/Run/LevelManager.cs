@@ -1,8 +1,10 @@
 using System.Globalization;
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
+using Emberdeep.Game.Services;
+using Emberdeep.Game.Skills;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Run;
 
@@ -42,6 +44,12 @@ public sealed class LevelManager : Component
 
     /// <summary>Raised with the first level number of the dungeon the player selected.</summary>
     public event Action<int>? OnLevelSelected;
+
+    /// <summary>
+    /// Raised as each level starts, before the cover lifts, so what the first fight needs (the effect pools)
+    /// is made while nothing can be seen yet.
+    /// </summary>
+    public event Action<Level>? LevelStarting;
 
     /// <summary>The surviving instance, or the first one found in the loaded scenes.</summary>
     public static LevelManager? Instance => Singletons.Get<LevelManager>();
@@ -166,7 +174,7 @@ public sealed class LevelManager : Component
 
         _exiting = true;
         _awaitingInterstitial = false;
-        var loadingScreen = LoadingScreen.GetInstance();
+        var loadingScreen = RunScreens.Cover;
         if (loadingScreen is null)
         {
             DoExitLevelStuff();
@@ -326,7 +334,7 @@ public sealed class LevelManager : Component
             energy!.CurrentEnergy -= energyCost;
         }
 
-        var loadingScreen = showLoadingScreen ? LoadingScreen.GetInstance() : null;
+        var loadingScreen = showLoadingScreen ? RunScreens.Cover : null;
         if (loadingScreen is null)
         {
             LoadNextLevel();
@@ -359,7 +367,7 @@ public sealed class LevelManager : Component
     private void ReportMissingLevel(LevelType type, int levelNumber)
     {
         Runtime.Log.Error($"No {type} level {levelNumber.ToString(CultureInfo.InvariantCulture)} is configured with a registered floor scene; the request is ignored.");
-        var loadingScreen = LoadingScreen.GetInstance();
+        var loadingScreen = RunScreens.Cover;
         if (loadingScreen is not null && loadingScreen.IsActive())
         {
             loadingScreen.Hide(null);
@@ -372,8 +380,8 @@ public sealed class LevelManager : Component
         CurrentLevel = level;
         _levelCompleted = false;
         _exiting = false;
-        EffectTemplates.Prewarm();
-        LoadingScreen.GetInstance()?.Hide(null);
+        LevelStarting?.Invoke(level);
+        RunScreens.Cover?.Hide(null);
         if (IsPlayingTutorial())
         {
             return;
@@ -464,7 +472,7 @@ public sealed class LevelManager : Component
         }
 
         _awaitingInterstitial = true;
-        var loadingScreen = LoadingScreen.GetInstance();
+        var loadingScreen = RunScreens.Cover;
         if (loadingScreen is null)
         {
             ShowInterstitial();
@@ -508,7 +516,7 @@ public sealed class LevelManager : Component
 
         if (CurrentLevelType == LevelType.Dungeon)
         {
-            UIManager.Instance?.ChangeUI(UIConfig.IDs.Revive);
+            RunScreens.Current?.OfferRevive();
             return;
         }
 
@@ -552,7 +560,7 @@ public sealed class LevelManager : Component
 
         ShrineManager.GetInstance()?.ClearActiveBuffs();
         DropManager.GetInstance()?.Reset();
-        Runtime.LoadSceneAsync(GameManager.Instance?.MainSceneName ?? GameSceneNames.Main, LoadSceneMode.Single);
+        Runtime.LoadSceneAsync(GameSceneNames.Main, LoadSceneMode.Single);
         AdsManager.GetInstance()?.PauseInterstitialAd(true);
         if (!SaveData.Rated)
         {
@@ -561,7 +569,7 @@ public sealed class LevelManager : Component
     }
 
     // The flag asks the game-over screen to open at once rather than after a delay.
-    private static void ShowGameOver() => UIManager.Instance?.ChangeUI(UIConfig.IDs.GameOver, new object[] { false });
+    private static void ShowGameOver() => RunScreens.Current?.ShowGameOver();
 
     private DungeonConfig? FindConfig(LevelType type, int levelNumber)
     {

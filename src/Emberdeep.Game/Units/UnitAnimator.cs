@@ -2,7 +2,6 @@ using System.Numerics;
 using Emberdeep.Engine.Animation;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Core.Seams;
 
 namespace Emberdeep.Game.Units;
 

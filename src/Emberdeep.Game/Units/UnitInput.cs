@@ -1,6 +1,5 @@
 using System.Numerics;
 using Emberdeep.Engine.Input;
-using Emberdeep.Game.Control;
 
 namespace Emberdeep.Game.Units;
 

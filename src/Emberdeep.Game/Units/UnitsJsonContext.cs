@@ -5,7 +5,6 @@ namespace Emberdeep.Game.Units;
 /// <summary>Source-generated JSON of the units' content files; enums are written by name and read by name or number.</summary>
 [JsonSourceGenerationOptions(UseStringEnumConverter = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(DamageConfig))]
-[JsonSerializable(typeof(StatModifierList))]
 internal sealed partial class UnitsJsonContext : JsonSerializerContext
 {
 }

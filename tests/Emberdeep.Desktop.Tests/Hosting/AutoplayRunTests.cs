@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
 using Emberdeep.Game.Run;
 
 namespace Emberdeep.Desktop.Tests.Hosting;

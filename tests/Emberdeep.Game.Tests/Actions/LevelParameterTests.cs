@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
+using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Actions;
@@ -20,7 +21,7 @@ public class LevelParameterTests
         var level = game.StepUntilStarted(0);
         level.StatsMultiplier = multiplier;
         var top = new SceneObject("graph");
-        var byLevel = ActionGraph.ParameterByLevel(top, 10f, StatType.Damage);
+        var byLevel = SetParameterByLevelAction.Add(top, 10f, StatType.Damage);
         var early = ActionGraph.Add(byLevel, Probe.Lasting(0.5f));
         var late = ActionGraph.Add(byLevel, Probe.Lasting(0.5f));
 
@@ -37,7 +38,7 @@ public class LevelParameterTests
     {
         using var fx = new ActionFixture();
         var top = new SceneObject("graph");
-        var byLevel = ActionGraph.ParameterByLevel(top, 7f, StatType.AtkSpeed);
+        var byLevel = SetParameterByLevelAction.Add(top, 7f, StatType.AtkSpeed);
         var probe = ActionGraph.Add(byLevel, new Probe());
 
         byLevel.Trigger(top, top, top);

@@ -3,6 +3,7 @@ using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Actions;
 
@@ -31,7 +32,7 @@ public sealed class StarterTests : IDisposable
 
         var activations = ((Probe)pooled.OnPoolActivateAction!).Calls;
         var deactivations = ((Probe)pooled.OnPoolDeactivateAction!).Calls;
-        Assert.True(pooled.OnPoolActivateAction!.Transform.IsChildOf(element.Transform));
+        Assert.True(((Probe)pooled.OnPoolActivateAction!).Transform.IsChildOf(element.Transform));
         Assert.Equal(2, activations.Count);
         Assert.Single(deactivations);
         Assert.All(activations.Concat(deactivations), c => Assert.Equal(new ProbeCall(c.At, element, element, element, ExtraData.Empty), c));

@@ -3,9 +3,9 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Content.Combat;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Presentation.Looks;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 using Emberdeep.Game.Tests.Units;
 
 namespace Emberdeep.Game.Tests.Content;

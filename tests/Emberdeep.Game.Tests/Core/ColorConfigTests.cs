@@ -1,7 +1,6 @@
 using System.Numerics;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Core;

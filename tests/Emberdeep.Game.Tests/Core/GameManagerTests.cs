@@ -4,7 +4,9 @@ using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Control;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
+using Emberdeep.Game.Services;
+using Emberdeep.Game.Skills;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Core;

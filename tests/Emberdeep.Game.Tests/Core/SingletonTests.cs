@@ -2,7 +2,8 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
+using Emberdeep.Game.Skills;
 
 namespace Emberdeep.Game.Tests.Core;
 

@@ -2,11 +2,11 @@ using Emberdeep.Engine.Animation;
 using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Presentation.Looks;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Tests.Presentation;
 

@@ -4,6 +4,7 @@ using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Presentation.Floors;
+using Emberdeep.Game.Run;
 
 namespace Emberdeep.Game.Tests.Presentation;
 

@@ -1,7 +1,7 @@
 using Emberdeep.Engine.Assets;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Skills;
 
 namespace Emberdeep.Game.Tests.Run;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Tests.Run;
 

@@ -1,6 +1,8 @@
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Services;
+using Emberdeep.Game.Skills;
+using Emberdeep.Game.UI;
 
 namespace Emberdeep.Game.Tests.Run;
 

@@ -4,11 +4,10 @@ using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Skills;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Tests.Run;
 
@@ -185,7 +184,7 @@ public class LevelStartTests
         var level = game.StepUntilStarted(challenge);
 
         Assert.IsType<ChallengeLevel>(level);
-        Assert.Equal(palette, level.Palette!.Name);
+        Assert.Equal(palette, Assert.IsType<DungeonPalette>(level.Palette).Name);
         Assert.Equal(game.Levels.ChallengesConfig[challenge].FloorsConfig[0].StatsMultiplier, level.StatsMultiplier);
         var build = level.GetComponent<DungeonGenerator>()!.Built!;
         var arena = build.Rooms[^1];

@@ -1,7 +1,8 @@
 using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Economy;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.UI;
 
 namespace Emberdeep.Game.Tests.Run;
 

@@ -1,7 +1,9 @@
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Services;
+using Emberdeep.Game.Skills;
+using Emberdeep.Game.UI;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Run;

@@ -1,7 +1,7 @@
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Skills;
 
 namespace Emberdeep.Game.Tests.Run;
 

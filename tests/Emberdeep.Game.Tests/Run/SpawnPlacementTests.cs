@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
+using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Run;

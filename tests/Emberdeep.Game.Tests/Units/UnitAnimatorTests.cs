@@ -4,7 +4,6 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Units;
 using static Emberdeep.Game.Tests.Units.UnitFixture;
 

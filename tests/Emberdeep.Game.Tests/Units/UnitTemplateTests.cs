@@ -5,11 +5,11 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Presentation.Looks;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Tests.Units;
 

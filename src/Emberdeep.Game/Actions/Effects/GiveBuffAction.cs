@@ -1,5 +1,5 @@
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Skills;
 
 namespace Emberdeep.Game.Actions.Effects;
 

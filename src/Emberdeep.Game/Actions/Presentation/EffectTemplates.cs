@@ -4,7 +4,6 @@ using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Presentation.Effects;
 using Emberdeep.Game.Units;
 

@@ -8,10 +8,10 @@ using Emberdeep.Game.Actions.Effects;
 using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Actions.Projectiles;
 using Emberdeep.Game.Actions.Targeting;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Presentation.Looks;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Content.Combat;
 

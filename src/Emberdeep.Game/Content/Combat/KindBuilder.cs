@@ -7,10 +7,10 @@ using Emberdeep.Game.Actions.Movement;
 using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Actions.Projectiles;
 using Emberdeep.Game.Actions.Targeting;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Skills;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Content.Combat;
 

@@ -6,7 +6,6 @@ using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Control.AI;
 
@@ -118,7 +117,7 @@ public class AllyManager : UnitBehaviour
     public UnitManager? SpawnAlly(string allyId)
     {
         var catalogue = Owner.Runtime.Service<AssetCatalogue>();
-        string path = UnitTemplates.AllyPath(allyId);
+        string path = UnitTags.AllyPath(allyId);
         if (!catalogue.HasTemplate(path))
         {
             Owner.Runtime.Log.Error("There is no ally template '" + allyId + "' to bring along.");

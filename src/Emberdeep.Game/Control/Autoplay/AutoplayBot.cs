@@ -1,10 +1,12 @@
 using System.Globalization;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Content.Units;
+using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Services;
+using Emberdeep.Game.UI;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Control.Autoplay;
 

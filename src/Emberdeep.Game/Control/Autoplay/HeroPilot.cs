@@ -5,10 +5,10 @@ using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Control.Autoplay;
 

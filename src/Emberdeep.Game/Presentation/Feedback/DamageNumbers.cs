@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Presentation.Feedback;

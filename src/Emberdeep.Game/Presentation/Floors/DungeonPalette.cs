@@ -1,6 +1,8 @@
 using System.Numerics;
 using Emberdeep.Engine.Rendering;
+using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Run;
 
 namespace Emberdeep.Game.Presentation.Floors;
 
@@ -54,8 +56,11 @@ public enum PropKind
 /// 0..1. Immutable; derive variants with <c>with</c>.
 /// </summary>
 [SharedAsset]
-public sealed record DungeonPalette(string Name)
+public sealed record DungeonPalette(string Name) : IFloorLook
 {
+    /// <summary>Dresses the floor in this palette with its doors standing open.</summary>
+    public void Dress(DungeonBuild build) => FloorDresser.Dress(build, this).SetDoorsOpen(true, instantly: true);
+
     public FloorPattern Pattern { get; init; } = FloorPattern.Flagstones;
 
     public Vector4 FloorStone { get; init; } = new(0.5f, 0.48f, 0.42f, 1f);

@@ -3,6 +3,7 @@ using Emberdeep.Engine.Animation;
 using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Run;
 
 namespace Emberdeep.Game.Presentation.Floors;
 
@@ -22,7 +23,7 @@ public static class FloorDresser
     /// <summary>Name of the object under each room and corridor that holds its meshes and lights.</summary>
     public const string AreaDressingName = "Dressing";
 
-    public const string LeafName = "Leaf";
+    public const string LeafName = FloorColliders.LeafName;
 
     /// <summary>
     /// Dresses <paramref name="build"/> in <paramref name="palette"/>. Dressing the same floor again

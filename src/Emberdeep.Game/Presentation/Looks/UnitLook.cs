@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Presentation.Looks;
 
@@ -23,28 +24,6 @@ public enum LookRig
 
     /// <summary>Chunky pieces hovering apart: a body, a head, two fists and stumps (golems, elementals, machines).</summary>
     Construct,
-}
-
-/// <summary>How tall a kind stands, which the player reads before any colour.</summary>
-public enum SizeClass
-{
-    Vermin,
-    Humanoid,
-    Brute,
-    Boss,
-}
-
-/// <summary>Height ranges of the size classes, in world units.</summary>
-public static class SizeClasses
-{
-    public static (float Min, float Max) Range(SizeClass size) => size switch
-    {
-        SizeClass.Vermin => (0.6f, 0.9f),
-        SizeClass.Humanoid => (1.5f, 2.0f),
-        SizeClass.Brute => (2.5f, 3.2f),
-        SizeClass.Boss => (3.5f, 4.5f),
-        _ => throw new ArgumentOutOfRangeException(nameof(size), size, "Unknown size class."),
-    };
 }
 
 /// <summary>What a humanoid wears on its body.</summary>

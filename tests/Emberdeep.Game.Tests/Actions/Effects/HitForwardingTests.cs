@@ -2,7 +2,7 @@ using System.Numerics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
 using Emberdeep.Game.Actions.Effects;
-using Emberdeep.Game.Core.Seams;
+using Emberdeep.Game.Skills;
 using Emberdeep.Game.Tests.Actions;
 
 namespace Emberdeep.Game.Tests.Actions.Effects;

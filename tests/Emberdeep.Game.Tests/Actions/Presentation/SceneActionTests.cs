@@ -6,8 +6,8 @@ using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
 using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Presentation.Effects;
+using Emberdeep.Game.UI;
 using static Emberdeep.Game.Tests.Actions.Presentation.PresentationRig;
 
 namespace Emberdeep.Game.Tests.Actions.Presentation;

@@ -1,11 +1,11 @@
 using System.Text.Json.Nodes;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Control;
 using Emberdeep.Game.Control.AI;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Tests.Control.AI;
 

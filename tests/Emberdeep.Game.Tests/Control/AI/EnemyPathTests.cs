@@ -1,11 +1,11 @@
 using System.Numerics;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Navigation;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 using static Emberdeep.Game.Tests.Control.AI.AiRoom;
 
 namespace Emberdeep.Game.Tests.Control.AI;

@@ -3,8 +3,8 @@ using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Control.Autoplay;
 using Emberdeep.Game.Core;
-using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.UI;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Control.Autoplay;

@@ -1,0 +1,15 @@
+using System.Text.Json.Serialization.Metadata;
+using Emberdeep.Game.Core;
+
+namespace Emberdeep.Game.Economy;
+
+/// <summary>
+/// Loaded at start-up with the other configuration assets. Its fields arrive with the feature that reads
+/// them; until then the asset is an empty record (see SEAMS.md).
+/// </summary>
+public sealed class UpgradeConfig : SingletonConfigAsset<UpgradeConfig>, IConfigAsset<UpgradeConfig>
+{
+    public static string AssetPath => "Config/UpgradeConfig.json";
+
+    public static JsonTypeInfo<UpgradeConfig> JsonTypeInfo => EconomyJson.Default.UpgradeConfig;
+}
