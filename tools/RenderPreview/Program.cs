@@ -1,4 +1,4 @@
-using Emberdeep.Desktop.Rendering;
+using Emberdeep.Desktop.Tooling;
 
 // Draws the renderer's sample room and saves it: dotnet run --project tools/RenderPreview -- out.png [frames]
 string path = args.Length > 0 ? args[0] : "render-preview.png";

@@ -3,7 +3,7 @@ using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Content;
-using Emberdeep.Game.Control.Autoplay;
+using Emberdeep.Tooling.Autoplay;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Economy;
 using Emberdeep.Game.Run;

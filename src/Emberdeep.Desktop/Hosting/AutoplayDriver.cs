@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Emberdeep.Engine.Hosting;
-using Emberdeep.Game.Control.Autoplay;
+using Emberdeep.Tooling.Autoplay;
 
 namespace Emberdeep.Desktop.Hosting;
 

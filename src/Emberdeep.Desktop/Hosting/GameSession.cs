@@ -46,7 +46,7 @@ internal sealed class GameSession : IDisposable
         using (Runtime.MakeCurrent())
         {
             Emberdeep.Game.Content.GameScenes.Register(Runtime);
-            Scenes.DesktopScenes.Register(Runtime, options);
+            Tooling.Scenes.DesktopScenes.Register(Runtime, options);
         }
     }
 

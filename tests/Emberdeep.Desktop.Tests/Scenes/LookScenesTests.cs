@@ -1,5 +1,5 @@
 using System.Numerics;
-using Emberdeep.Desktop.Scenes;
+using Emberdeep.Desktop.Tooling.Scenes;
 using Emberdeep.Engine.Animation;
 using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Hosting;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Control.Autoplay;
+using Emberdeep.Tooling.Autoplay;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Units;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Control.Autoplay;
+using Emberdeep.Tooling.Autoplay;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Emberdeep.Game.Actions.Presentation;
-using Emberdeep.Game.Control.Autoplay;
+using Emberdeep.Tooling.Autoplay;
 using Emberdeep.Game.Tests.Actions;
 using static Emberdeep.Game.Tests.Actions.Presentation.PresentationRig;
 

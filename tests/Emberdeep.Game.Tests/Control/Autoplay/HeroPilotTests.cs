@@ -2,7 +2,7 @@ using System.Numerics;
 using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Control;
-using Emberdeep.Game.Control.Autoplay;
+using Emberdeep.Tooling.Autoplay;
 using Emberdeep.Game.Tests.Control.AI;
 using Emberdeep.Game.Units;
 

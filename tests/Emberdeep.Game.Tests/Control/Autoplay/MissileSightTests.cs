@@ -3,7 +3,7 @@ using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Projectiles;
-using Emberdeep.Game.Control.Autoplay;
+using Emberdeep.Tooling.Autoplay;
 
 namespace Emberdeep.Game.Tests.Control.Autoplay;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
-using Emberdeep.Game.Control.Autoplay;
+using Emberdeep.Tooling.Autoplay;
 
 namespace Emberdeep.Game.Tests.Control.Autoplay;
 

@@ -1,7 +1,7 @@
 using Emberdeep.Engine;
 using Emberdeep.Engine.Hosting;
 
-namespace Emberdeep.Desktop.Scenes;
+namespace Emberdeep.Desktop.Tooling.Scenes;
 
 /// <summary>The look-development scenes the desktop host can start in with <c>--scene NAME</c>.</summary>
 internal static class DesktopScenes

@@ -3,7 +3,7 @@ using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Presentation.Looks;
 
-namespace Emberdeep.Desktop.Scenes;
+namespace Emberdeep.Desktop.Tooling.Scenes;
 
 /// <summary>Pieces both look-development scenes put together: units, cameras and markers.</summary>
 internal static class SceneKit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Scene;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>
 /// Put on the ground marker of a telegraphed attack: while the marker object is active it is listed in

@@ -6,7 +6,7 @@ using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Presentation.Floors;
 
-namespace Emberdeep.Desktop.Scenes;
+namespace Emberdeep.Desktop.Tooling.Scenes;
 
 /// <summary>What the dungeon preview shows, for whoever checks it.</summary>
 internal sealed record DungeonPreview(DungeonBuild Build, FloorDressing Dressing, WalkableGridOverlay Overlay, RenderCamera Camera);

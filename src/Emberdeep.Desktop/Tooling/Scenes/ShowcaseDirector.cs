@@ -4,7 +4,7 @@ using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Presentation.Looks;
 
-namespace Emberdeep.Desktop.Scenes;
+namespace Emberdeep.Desktop.Tooling.Scenes;
 
 /// <summary>
 /// Runs the showcase on game time, as a loop of <see cref="CycleLength"/> seconds: the hero idles, walks a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>
 /// A warned-of hit: an area of the ground where an attack will land once <see cref="TimeLeft"/> runs out.

@@ -1,6 +1,6 @@
 using Emberdeep.Engine;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>
 /// The warnings showing now, one list per runtime (<c>Runtime.Service&lt;Telegraphs&gt;()</c>). Adding and

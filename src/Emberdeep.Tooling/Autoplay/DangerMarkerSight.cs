@@ -2,7 +2,7 @@ using System.Numerics;
 using Emberdeep.Game.Actions.Presentation;
 using DangerMarker = Emberdeep.Game.Actions.Presentation.TelegraphMarker;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>
 /// The enemies' danger markers showing now (<see cref="TelegraphMarkers"/>), read every frame: a warning is

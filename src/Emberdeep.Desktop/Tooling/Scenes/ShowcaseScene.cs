@@ -5,7 +5,7 @@ using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Presentation.Looks;
 
-namespace Emberdeep.Desktop.Scenes;
+namespace Emberdeep.Desktop.Tooling.Scenes;
 
 /// <summary>What the showcase scene is made of, for whoever drives or checks it.</summary>
 internal sealed record Showcase(ShowcaseDirector Director, RenderCamera Camera, FloorDressing Dressing, UnitFigure Hero, UnitFigure Goblin, UnitFigure Ogre, UnitFigure Spider);

@@ -1,4 +1,4 @@
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>How an autoplay session ended.</summary>
 public enum AutoplayOutcome

@@ -10,7 +10,7 @@ using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>What the pilot did in its last frame.</summary>
 public enum PilotActivity

@@ -1,9 +1,10 @@
+using Emberdeep.Desktop.Rendering;
 using Emberdeep.Engine.Rendering;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Emberdeep.Desktop.Rendering;
+namespace Emberdeep.Desktop.Tooling;
 
 /// <summary>
 /// A throwaway visual check of the renderer: opens a window, draws a lit sample room for a few frames

@@ -1,9 +1,10 @@
+using Emberdeep.Desktop.Rendering;
 using Emberdeep.Engine.Rendering;
 using Num = System.Numerics;
 using V3 = System.Numerics.Vector3;
 using V4 = System.Numerics.Vector4;
 
-namespace Emberdeep.Desktop.Rendering;
+namespace Emberdeep.Desktop.Tooling;
 
 /// <summary>
 /// A small lit dungeon room built from primitives for eyeballing the renderer: merged floor and walls

@@ -8,7 +8,7 @@ using Emberdeep.Game.Services;
 using Emberdeep.Game.UI;
 using Emberdeep.Game.Units;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>
 /// A bot that plays the game as a player would, for the --autoplay mode, soak runs and tuning. It presses what

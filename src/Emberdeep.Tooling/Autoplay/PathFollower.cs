@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberdeep.Engine.Navigation;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>
 /// Walks the bot along a path of the floor's path grid: asks the path finder for a path to a destination,

@@ -1,3 +1,4 @@
+using Emberdeep.Desktop.UI;
 using Emberdeep.Engine.UI;
 using FontStashSharp.RichText;
 using Myra.Graphics2D;
@@ -5,7 +6,7 @@ using Myra.Graphics2D.UI;
 using static Emberdeep.Desktop.UI.Sdf;
 using N = System.Numerics;
 
-namespace Emberdeep.Desktop.UI;
+namespace Emberdeep.Desktop.Tooling;
 
 /// <summary>
 /// A screen that shows the house theme at work: a framed panel with a title, gold and gem counters, a

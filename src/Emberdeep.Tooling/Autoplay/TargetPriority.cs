@@ -1,7 +1,7 @@
 using Emberdeep.Game.Presentation.Looks;
 using Emberdeep.Game.Units;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>
 /// Which enemy the bot goes for, as a player learns it: the healers and casters that hurt from afar and mend

@@ -3,7 +3,7 @@ using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Projectiles;
 
-namespace Emberdeep.Game.Control.Autoplay;
+namespace Emberdeep.Tooling.Autoplay;
 
 /// <summary>
 /// What the bot sees of the missiles in the air: bolts, arrows and the like flying straight, of which it can
