@@ -293,7 +293,7 @@ internal sealed class PlaceholderUi
     public void NextHeroWeapon()
     {
         using var scope = _runtime.MakeCurrent();
-        DebugCommands.CycleHeroWeapon();
+        Game.Content.Combat.CombatContent.CycleHeroWeapon();
     }
 
     private static UnitType[] SpawnableKinds()

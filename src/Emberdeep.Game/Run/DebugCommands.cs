@@ -65,9 +65,6 @@ public static class DebugCommands
         return placed;
     }
 
-    /// <summary>Gives the hero the next weapon type (sword and shield, great sword, axe, great axe, daggers); answers it, or null without a hero.</summary>
-    public static WeaponType? CycleHeroWeapon() => Content.Combat.CombatContent.CycleHeroWeapon();
-
     /// <summary>Deals <paramref name="amount"/> physical damage to every living enemy near the hero; answers how many were hit.</summary>
     public static int DamageNearbyEnemies(float amount)
     {
