@@ -3,6 +3,7 @@ using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
+using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Run;
@@ -14,6 +15,25 @@ namespace Emberdeep.Game.Tests.Run;
 /// <summary>Floors starting inside a real run: the start sequence, the hero's life across floors, failed starts.</summary>
 public class LevelStartTests
 {
+    [Theory]
+    [InlineData(EffectTemplates.SwingTrailPath)]
+    [InlineData(EffectTemplates.HealGlowPath)]
+    [InlineData(EffectTemplates.DangerCirclePath)]
+    [InlineData(EffectTemplates.DangerConePath)]
+    [InlineData(EffectTemplates.DangerLinePath)]
+    public void The_effect_pools_are_filled_before_the_first_fight_of_a_floor(string effect)
+    {
+        using var game = new TestGame(TestGame.ReturningPlayer());
+        game.Step();
+        game.Levels.PlayDungeons();
+        game.StepUntilStarted(0);
+
+        // Copies made during a fight would allocate in the frames the player watches.
+        var pool = GlobalPool.Instance.GetPool(EffectTemplates.Get(effect));
+        Assert.NotNull(pool);
+        Assert.NotEmpty(pool.PoolList);
+    }
+
     [Fact]
     public void A_floor_starts_in_order_hero_then_layout_then_run_scene_then_placement_and_announcement()
     {
