@@ -82,7 +82,7 @@ public class UnitTargetingRadius : UnitTargeting
     /// <summary>
     /// The object of the best collider within <see cref="Radius"/> on <see cref="TargetMask"/>: any unit beats
     /// any other target, and among the winning kind the nearest (by the collider's transform) wins, the first
-    /// found on a tie. The unit's own colliders never count. None when nothing is found.
+    /// found on a tie. The unit's own colliders and dead units never count. None when nothing is found.
     /// </summary>
     public override SceneObject? GetTarget()
     {
@@ -97,7 +97,8 @@ public class UnitTargetingRadius : UnitTargeting
         {
             var hit = hits[i];
             var unit = hit.Owner.GetComponent<UnitManager>();
-            if (unit is not null && ReferenceEquals(unit, self))
+            // A corpse still lying on the floor is no target, whatever collider of it the query met.
+            if (unit is not null && (ReferenceEquals(unit, self) || unit.Dead))
             {
                 continue;
             }
@@ -139,7 +140,12 @@ public class UnitTargetingRadius : UnitTargeting
         while (true)
         {
             yield return Wait.Seconds(CheckTargetTime);
-            GetTarget();
+
+            // A dead unit looks for nothing; it starts looking again as soon as it is back on its feet.
+            if (Unit is not { Dead: true })
+            {
+                GetTarget();
+            }
         }
     }
 }

@@ -15,7 +15,8 @@ namespace Emberdeep.Game.Control.AI;
 /// Each frame's decision is made in <see cref="Update"/>; the direction is worked out when an axis is first read
 /// in a frame and then answered from what was worked out. A path that failed (or no path finder at all) makes the
 /// unit head straight for its target. Without a target, or with a dead one, the unit stands and presses nothing.
-/// Main thread; no allocation per frame.
+/// A dead unit's input thinks no more: it lets go of its target, withdraws the path it asked for and answers
+/// nothing until the unit is handed out again. Main thread; no allocation per frame.
 /// </para>
 /// </summary>
 public class AStarUnitInput : UnitInput
@@ -97,6 +98,11 @@ public class AStarUnitInput : UnitInput
 
     public override float GetAxisRaw(string axisName)
     {
+        if (OwnUnitDead)
+        {
+            return 0f;
+        }
+
         if (!_calcThisFrame)
         {
             CalculateDirection();
@@ -159,6 +165,20 @@ public class AStarUnitInput : UnitInput
     protected override void Update()
     {
         _calcThisFrame = false;
+        if (OwnUnitDead)
+        {
+            // Once: after it the unit holds no target, no path and no request, so later frames do nothing.
+            if (TargetUnit is not null || HasPath || !_seeker!.IsDone || ActiveInput.Length > 0)
+            {
+                TargetUnit = null;
+                ActiveInput = string.Empty;
+                MoveVector = Vector3.Zero;
+                DropPath();
+            }
+
+            return;
+        }
+
         if (!HasLiveTarget || TargetUnit!.Dead)
         {
             AskForTarget();
@@ -194,6 +214,8 @@ public class AStarUnitInput : UnitInput
         ActiveInput = string.Empty;
         DecideAttack(target, now);
     }
+
+    private bool OwnUnitDead => Unit is { Dead: true };
 
     private bool HasLiveTarget => TargetUnit.Exists() && TargetUnit!.Owner.ActiveInHierarchy;
 
