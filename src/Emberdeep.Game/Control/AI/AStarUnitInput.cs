@@ -47,6 +47,12 @@ public class AStarUnitInput : UnitInput
     [NotCopied]
     private Action<SceneObject?>? _onTargetChanged;
 
+    [NotCopied]
+    private Action? _onOwnDeath;
+
+    [NotCopied]
+    private UnitManager? _deathHookedTo;
+
     /// <summary>The path being walked: the seeker's waypoint list, which changes only when an answer comes.</summary>
     [NotCopied]
     private IReadOnlyList<Vector3>? _path;
@@ -150,10 +156,25 @@ public class AStarUnitInput : UnitInput
         }
     }
 
-    protected override void Start() => AskForTarget();
+    protected override void Start()
+    {
+        if (Unit is { } unit && _deathHookedTo is null)
+        {
+            _deathHookedTo = unit;
+            unit.OnDead += _onOwnDeath ??= StandDown;
+        }
+
+        AskForTarget();
+    }
 
     protected override void OnDestroy()
     {
+        if (_deathHookedTo is not null)
+        {
+            _deathHookedTo.OnDead -= _onOwnDeath;
+            _deathHookedTo = null;
+        }
+
         _seeker?.Cancel();
         if (_targeting is not null && _onTargetChanged is not null)
         {
@@ -167,15 +188,8 @@ public class AStarUnitInput : UnitInput
         _calcThisFrame = false;
         if (OwnUnitDead)
         {
-            // Once: after it the unit holds no target, no path and no request, so later frames do nothing.
-            if (TargetUnit is not null || HasPath || !_seeker!.IsDone || ActiveInput.Length > 0)
-            {
-                TargetUnit = null;
-                ActiveInput = string.Empty;
-                MoveVector = Vector3.Zero;
-                DropPath();
-            }
-
+            // A target handed in after the death (a change event) is let go of here.
+            TargetUnit = null;
             return;
         }
 
@@ -216,6 +230,16 @@ public class AStarUnitInput : UnitInput
     }
 
     private bool OwnUnitDead => Unit is { Dead: true };
+
+    /// <summary>At the unit's death: no target, no path, no request in flight, nothing held or walked.</summary>
+    private void StandDown()
+    {
+        TargetUnit = null;
+        ActiveInput = string.Empty;
+        MoveVector = Vector3.Zero;
+        ReachedEndOfPath = false;
+        DropPath();
+    }
 
     private bool HasLiveTarget => TargetUnit.Exists() && TargetUnit!.Owner.ActiveInHierarchy;
 
