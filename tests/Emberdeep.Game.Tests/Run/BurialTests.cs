@@ -1,3 +1,5 @@
+using System.Numerics;
+using Emberdeep.Engine.Animation;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Game.Actions.Presentation;
 using Emberdeep.Game.Control.AI;
@@ -78,6 +80,60 @@ public class BurialTests
         int diedTwice = lives.Count - lives.Select(l => l.Unit).Distinct().Count();
         Assert.True(diedTwice > 0, "no buried copy was handed out and killed again");
         Assert.True(copies < spawned, $"{copies} copies made for {spawned} spawns");
+    }
+
+    [Fact]
+    public void A_buried_copy_handed_out_on_a_stronger_floor_comes_back_fresh_at_that_floors_strength()
+    {
+        using var game = new TestGame(TestGame.ReturningPlayer());
+        game.Step();
+        game.Levels.PlayDungeons();
+        var level = game.StepUntilStarted(0);
+        var hero = GameRules.MainPlayerUnit!;
+        var template = UnitTemplateList.GetInstance()!.GetUnitTemplate(UnitType.Hobgoblin)!;
+        var spot = hero.Transform.Position + new Vector3(2.5f, 0f, 0f);
+        var enemy = GlobalPool.Instance.GetElement(template, spot, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        game.Step(30);
+        float baseHealth = enemy.Stats!.Health / level.StatsMultiplier;
+        float baseSpeed = enemy.Stats.GetStat(StatType.MovSpeed);
+        var ai = enemy.GetComponent<AStarUnitInput>()!;
+        Assert.Same(hero, ai.TargetUnit);
+
+        FreezeController.Apply(enemy, 30f, null, [new StatModifier(StatType.MovSpeed, StatModifierOperation.Multiply, 0.5f)]);
+        DamageOverTimeController.Apply(enemy, 1f, 0.5f, 30f, DamageType.Poison, null);
+        hero.Targeting!.SetTarget(enemy.Owner);
+        game.Step(10);
+        Assert.True(enemy.States!.HasState(UnitState.Freeze));
+        enemy.TakeDamage(1e6f, DamageType.Physical);
+        game.Step();
+
+        Assert.Null(hero.Targeting!.CurrentTarget);
+        Assert.Null(enemy.GetComponent<FreezeController>());
+        Assert.Null(enemy.GetComponent<DamageOverTimeController>());
+        Assert.False(enemy.States!.HasState(UnitState.Freeze));
+        Assert.Null(ai.TargetUnit);
+        float diedAt = game.Runtime.Time.Time;
+        game.Host.StepUntil(() => !enemy.IsActive, 60 * 10);
+        Assert.False(enemy.IsActive, "the corpse was never given back");
+        Assert.True(game.Runtime.Time.Time - diedAt >= UnitAnimator.BuryDelaySeconds, "the corpse went before it had lain and sunk");
+        Assert.Equal(-UnitAnimator.BuryDepth, enemy.Animator!.ModelAnimator!.Transform.LocalPosition.Y, 3);
+
+        level.StatsMultiplier = 1.5f;
+        var again = GlobalPool.Instance.GetElement(template, spot, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        game.Step(2);
+
+        Assert.Same(enemy, again);
+        Assert.False(again.Dead);
+        Assert.True(again.Enabled && again.Collider!.Enabled && !again.Body!.IsKinematic);
+        Assert.Equal(baseHealth * 1.5f, again.Stats!.Health, 3);
+        Assert.Equal(again.Stats.Health, again.Health!.CurrentHealth, 3);
+        Assert.Equal(baseSpeed, again.Stats.GetStat(StatType.MovSpeed), 3);
+        Assert.Empty(again.States!.States);
+        Assert.Equal(0f, again.Animator!.ModelAnimator!.Transform.LocalPosition.Y);
+        Assert.NotEqual(StandardAnimations.Dead, again.Animator.ModelAnimator.CurrentStateName);
+        Assert.False(again.Animator.IsFrozen);
+        Assert.Same(hero, ai.TargetUnit);
+        Assert.True(again.Motor!.MovementEnabled);
     }
 
     private static int CopiesMade(List<Engine.Scene.SceneObject> templates)
