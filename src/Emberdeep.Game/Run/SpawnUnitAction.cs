@@ -25,7 +25,8 @@ public sealed class SpawnUnitActionParameters : IActionParameters
 /// Asks a spawner for one unit of a random kind of the mask, at a point that must stand above the floor and
 /// clear of walls and obstacles: a downward ray from one unit above the point must meet the floor and nothing
 /// of the environment within <see cref="ProbeLength"/>, nor start inside a wall. A refused point spawns nothing and broadcasts nothing.
-/// The unit is counted by the wave the triggering spawner wave belongs to.
+/// The unit is counted by the wave the triggering spawner wave belongs to, or, when a unit of a wave triggers it
+/// (a boss calling in adds), by that unit's wave.
 /// </summary>
 public sealed class SpawnUnitAction : ActionComponent<SpawnUnitActionParameters>
 {
@@ -102,7 +103,6 @@ public sealed class SpawnUnitAction : ActionComponent<SpawnUnitActionParameters>
             return;
         }
 
-        var wave = root.Exists() ? root!.GetComponentInParent<Wave>() : null;
-        spawner!.GimmeOne(template, point, wave);
+        spawner!.GimmeOne(template, point, Wave.CountingFor(root));
     }
 }

@@ -7,8 +7,8 @@ namespace Emberdeep.Game.Run;
 
 /// <summary>
 /// One wave of an area's fight; its children hold the spawner waves that place its enemies. The wave counts
-/// the enemies its own spawners placed and their deaths, so a death elsewhere or a unit placed by someone else
-/// never changes its count. It completes at the first moment its spawning has ended and every enemy it
+/// the enemies its own spawners placed, the ones those enemies called in (a boss's adds) and their deaths, so a
+/// death elsewhere or a unit placed by someone else never changes its count. It completes at the first moment its spawning has ended and every enemy it
 /// placed has died: it broadcasts <see cref="MessageTypes.Level.WaveCompleted"/> once and deactivates itself.
 /// </summary>
 public class Wave : Component
@@ -91,7 +91,29 @@ public class Wave : Component
         }
 
         _alive.Add(unit);
+        unit.SpawnedBy = this;
         EnemiesSpawnedCount++;
+    }
+
+    /// <summary>
+    /// The wave that counts a unit placed by an action under <paramref name="root"/>: the wave above the root,
+    /// or, when the root is a unit that a wave placed (a boss calling in adds), that unit's wave. None otherwise.
+    /// </summary>
+    public static Wave? CountingFor(SceneObject? root)
+    {
+        if (!root.Exists())
+        {
+            return null;
+        }
+
+        var above = root!.GetComponentInParent<Wave>();
+        if (above.Exists())
+        {
+            return above;
+        }
+
+        var placedBy = root.GetComponent<UnitManager>()?.SpawnedBy as Wave;
+        return placedBy.Exists() ? placedBy : null;
     }
 
     /// <summary>Broadcasts the completion when spawning has ended and every enemy this wave placed has died.</summary>

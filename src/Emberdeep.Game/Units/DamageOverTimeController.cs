@@ -8,7 +8,8 @@ namespace Emberdeep.Game.Units;
 /// Damage dealt to its unit every <see cref="TimeBetweenTicks"/> seconds while <see cref="Duration"/> lasts,
 /// through the unit's own damage intake (resistances, invulnerability, numbers and death apply to each tick).
 /// The first tick comes one interval after the start; there are duration ÷ interval ticks, rounded up. Added to
-/// the victim at run time, one per damage type; it removes itself when it ends or when its unit is switched off.
+/// the victim at run time, one per damage type; it removes itself when it ends, when its unit dies or when its
+/// unit is switched off.
 /// </summary>
 public class DamageOverTimeController : UnitBehaviour
 {
@@ -31,6 +32,12 @@ public class DamageOverTimeController : UnitBehaviour
 
     [NotCopied]
     private bool _ending;
+
+    [NotCopied]
+    private UnitManager? _deathHookedTo;
+
+    [NotCopied]
+    private Action? _onUnitDead;
 
     /// <summary>The effect instance shown while the damage runs, or null.</summary>
     public SceneObject? VfxInstance => _vfx?.Instance;
@@ -101,6 +108,12 @@ public class DamageOverTimeController : UnitBehaviour
             return;
         }
 
+        if (_deathHookedTo is null)
+        {
+            _deathHookedTo = Unit!;
+            _deathHookedTo.OnDead += _onUnitDead ??= OnUnitDead;
+        }
+
         _routine?.Stop();
         _routine = StartRoutine(DamageRoutine());
     }
@@ -141,8 +154,21 @@ public class DamageOverTimeController : UnitBehaviour
         End();
     }
 
+    /// <summary>A corpse takes no more ticks and shows no more effect.</summary>
+    private void OnUnitDead()
+    {
+        StopAllRoutines();
+        End();
+    }
+
     private void End()
     {
+        if (_deathHookedTo is not null)
+        {
+            _deathHookedTo.OnDead -= _onUnitDead;
+            _deathHookedTo = null;
+        }
+
         _vfx?.Release();
         if (!_ending)
         {

@@ -8,7 +8,8 @@ namespace Emberdeep.Game.Units;
 /// A freeze on its unit: the Freeze state and the freeze modifiers for <see cref="Duration"/> seconds, then two
 /// seconds of thaw with the effect still showing. <see cref="Duration"/> is the freeze time still left: it drops
 /// by the frame time every frame and goes below 0 during the thaw. At most one per unit, added at run time; it
-/// removes itself when it ends or when its unit is switched off (modifiers and state come off first).
+/// removes itself when it ends, when its unit dies (the ice shatters) or when its unit is switched off
+/// (modifiers and state come off first).
 /// </summary>
 public class FreezeController : UnitBehaviour
 {
@@ -203,12 +204,17 @@ public class FreezeController : UnitBehaviour
         unit.States?.RemoveState(UnitState.Freeze);
     }
 
+    /// <summary>The ice shatters with the unit and the freeze ends: a corpse keeps neither its state nor its modifiers.</summary>
     private void OnUnitDead()
     {
         if (_coldFX.Exists())
         {
             _coldFX!.Shatter();
         }
+
+        StopAllRoutines();
+        Thaw();
+        End();
     }
 
     private void End()

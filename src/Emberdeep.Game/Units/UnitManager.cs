@@ -47,6 +47,13 @@ public class UnitManager : PoolableComponent, IDamageable
 
     public bool Dead { get; private set; }
 
+    /// <summary>
+    /// The wave that placed the unit and counts its death; the units it calls in (a boss's adds) are counted by
+    /// the same wave. None for a unit placed any other way; forgotten each time the pool hands the unit out.
+    /// </summary>
+    [field: NotCopied]
+    public Component? SpawnedBy { get; set; }
+
     /// <summary>The child named "Model", or the unit's own transform when it has none.</summary>
     [field: NotCopied]
     public Transform ModelBase { get; private set; } = null!;
@@ -193,6 +200,13 @@ public class UnitManager : PoolableComponent, IDamageable
     {
         Attacker?.StopAllRoutines();
         EndActions();
+
+        // A dead unit aims at nothing: whatever reads its target (markers, its AI) lets go now.
+        if (Targeting.Exists())
+        {
+            Targeting!.SetTarget(null);
+        }
+
         if (Animator.Exists())
         {
             Animator!.PlayDeath();
@@ -230,6 +244,7 @@ public class UnitManager : PoolableComponent, IDamageable
     /// </summary>
     public override void OnPoolActivate()
     {
+        SpawnedBy = null;
         base.OnPoolActivate();
         Dead = false;
         Enabled = true;

@@ -44,6 +44,13 @@ public class UnitPhysics : UnitBehaviour
             return;
         }
 
+        // A corpse is not shoved about: the blow that killed it ends with it.
+        if (Unit is { Dead: true })
+        {
+            CurrentForce = Vector3.Zero;
+            return;
+        }
+
         _motor?.ForceMove(force);
 
         // A frame longer than 1 / Drag ends the push; a negative factor would throw the unit back the other way.

@@ -79,10 +79,16 @@ public class UnitTargetingRadius : UnitTargeting
 
     public float CheckTargetTime = 0.5f;
 
+    [NotCopied]
+    private Callback<UnitManager>? _onUnitDead;
+
+    [NotCopied]
+    private bool _listening;
+
     /// <summary>
     /// The object of the best collider within <see cref="Radius"/> on <see cref="TargetMask"/>: any unit beats
     /// any other target, and among the winning kind the nearest (by the collider's transform) wins, the first
-    /// found on a tie. The unit's own colliders never count. None when nothing is found.
+    /// found on a tie. The unit's own colliders and dead units never count. None when nothing is found.
     /// </summary>
     public override SceneObject? GetTarget()
     {
@@ -97,7 +103,8 @@ public class UnitTargetingRadius : UnitTargeting
         {
             var hit = hits[i];
             var unit = hit.Owner.GetComponent<UnitManager>();
-            if (unit is not null && ReferenceEquals(unit, self))
+            // A corpse still lying on the floor is no target, whatever collider of it the query met.
+            if (unit is not null && (ReferenceEquals(unit, self) || unit.Dead))
             {
                 continue;
             }
@@ -128,9 +135,37 @@ public class UnitTargetingRadius : UnitTargeting
     {
         base.OnEnable();
         SetTarget(null);
+        if (!_listening)
+        {
+            _listening = true;
+            Messenger.AddListener(MessageTypes.Unit.UnitDead, _onUnitDead ??= OnUnitDead);
+        }
+
         if (AutoCheck)
         {
             StartRoutine(CheckPeriodically());
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_listening)
+        {
+            _listening = false;
+            Messenger.RemoveListener(MessageTypes.Unit.UnitDead, _onUnitDead!);
+        }
+    }
+
+    /// <summary>
+    /// A target that dies is let go of at once, so nothing reads a corpse as the target until the next search,
+    /// nor, once its copy is handed out again elsewhere, a fresh enemy the unit never chose.
+    /// </summary>
+    private void OnUnitDead(UnitManager unit)
+    {
+        if (CurrentTarget is { } target && ReferenceEquals(target, unit.Owner))
+        {
+            SetTarget(null);
         }
     }
 
@@ -139,7 +174,12 @@ public class UnitTargetingRadius : UnitTargeting
         while (true)
         {
             yield return Wait.Seconds(CheckTargetTime);
-            GetTarget();
+
+            // A dead unit looks for nothing; it starts looking again as soon as it is back on its feet.
+            if (Unit is not { Dead: true })
+            {
+                GetTarget();
+            }
         }
     }
 }

@@ -91,6 +91,45 @@ public sealed class WaveTests : IDisposable
     }
 
     [Fact]
+    public void The_adds_a_unit_of_the_wave_calls_in_keep_the_wave_open_until_they_die()
+    {
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.GoblinBow, A)));
+        SpawningDone(wave);
+        var boss = Assert.Single(_fx.LiveUnits());
+
+        // As a boss's skill calls adds: the spawn point and the action hang under the boss, which is the root.
+        var call = AreaFixture.SpawnAction(boss.Owner, AreaFixture.Spawner(B, 0f, boss.Transform), UnitType.Spider);
+        call.Trigger(boss.Owner, call.Owner, boss.Owner);
+        var add = Assert.Single(_fx.LiveUnits(), u => u != boss);
+
+        AreaFixture.Kill(boss);
+        Assert.False(wave.Completed, "the boss's add still stands");
+        Assert.Equal((2, 1), (wave.EnemiesSpawnedCount, wave.EnemiesKilledCount));
+
+        AreaFixture.Kill(add);
+
+        Assert.True(wave.Completed);
+        Assert.Equal(1, _fx.Count("wave done"));
+    }
+
+    [Fact]
+    public void A_unit_placed_outside_any_wave_calls_in_adds_that_no_wave_counts()
+    {
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, A)));
+        SpawningDone(wave);
+        var own = Assert.Single(_fx.LiveUnits());
+        var stranger = SpawnedOutsideAnyWave();
+        var call = AreaFixture.SpawnAction(stranger.Owner, AreaFixture.Spawner(B, 0f, stranger.Transform), UnitType.Spider);
+        call.Trigger(stranger.Owner, call.Owner, stranger.Owner);
+        Assert.Equal(3, _fx.LiveUnits().Count);
+
+        AreaFixture.Kill(own);
+
+        Assert.True(wave.Completed);
+        Assert.Equal((1, 1), (wave.EnemiesSpawnedCount, wave.EnemiesKilledCount));
+    }
+
+    [Fact]
     public void A_completed_wave_stops_listening()
     {
         var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, A)));

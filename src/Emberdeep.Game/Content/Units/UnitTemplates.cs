@@ -87,8 +87,9 @@ public static class UnitTemplates
     /// <summary>
     /// One unit object from its numbers: stats, elements, level scaling for enemies, health, states, an input
     /// that stands still, basic targeting for enemies, an upright capsule body standing on the object's origin
-    /// as tall as the unit's look, the "Model" child wearing that look, the unit root, and the fighting parts of
-    /// the role (<see cref="CombatLoadout"/>). Copies wake as a whole, so the root finds every part.
+    /// as tall as the unit's look, the "Model" child wearing that look, the unit root, the fighting parts of the
+    /// role (<see cref="CombatLoadout"/>) and, for enemies, the burial that gives a dead copy back to its pool.
+    /// Copies wake as a whole, so the root finds every part.
     /// </summary>
     public static SceneObject Build(UnitKindData data, UnitRole role)
     {
@@ -151,7 +152,26 @@ public static class UnitTemplates
         unit.DamageTextScale = data.DamageTextScale;
         CombatLoadout.Equip(unit, role);
         Content.Combat.CombatContent.Arm(unit, data, role);
+        if (role == UnitRole.Enemy)
+        {
+            AddBurial(obj);
+        }
+
         return obj;
+    }
+
+    /// <summary>
+    /// An enemy's death step: the corpse falls and sinks into the floor, then the copy goes back to its pool for
+    /// the next spawn. The hero and the allies are never buried: they get up again.
+    /// </summary>
+    public static UnitDeadAction AddBurial(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var burial = Actions.ActionGraph.Add<Actions.Presentation.AwaitBurialAction>(obj, "Burial");
+        Actions.ActionGraph.Add<Actions.Presentation.DeactivatePooleableAction>(burial, "Back to the pool");
+        var death = obj.AddComponent<UnitDeadAction>();
+        death.Action = burial;
+        return death;
     }
 
     public static string LayerName(UnitRole role) => role switch

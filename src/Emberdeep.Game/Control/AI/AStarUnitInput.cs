@@ -15,7 +15,8 @@ namespace Emberdeep.Game.Control.AI;
 /// Each frame's decision is made in <see cref="Update"/>; the direction is worked out when an axis is first read
 /// in a frame and then answered from what was worked out. A path that failed (or no path finder at all) makes the
 /// unit head straight for its target. Without a target, or with a dead one, the unit stands and presses nothing.
-/// Main thread; no allocation per frame.
+/// A dead unit's input thinks no more: it lets go of its target, withdraws the path it asked for and answers
+/// nothing until the unit is handed out again. Main thread; no allocation per frame.
 /// </para>
 /// </summary>
 public class AStarUnitInput : UnitInput
@@ -45,6 +46,12 @@ public class AStarUnitInput : UnitInput
 
     [NotCopied]
     private Action<SceneObject?>? _onTargetChanged;
+
+    [NotCopied]
+    private Action? _onOwnDeath;
+
+    [NotCopied]
+    private UnitManager? _deathHookedTo;
 
     /// <summary>The path being walked: the seeker's waypoint list, which changes only when an answer comes.</summary>
     [NotCopied]
@@ -97,6 +104,11 @@ public class AStarUnitInput : UnitInput
 
     public override float GetAxisRaw(string axisName)
     {
+        if (OwnUnitDead)
+        {
+            return 0f;
+        }
+
         if (!_calcThisFrame)
         {
             CalculateDirection();
@@ -144,10 +156,25 @@ public class AStarUnitInput : UnitInput
         }
     }
 
-    protected override void Start() => AskForTarget();
+    protected override void Start()
+    {
+        if (Unit is { } unit && _deathHookedTo is null)
+        {
+            _deathHookedTo = unit;
+            unit.OnDead += _onOwnDeath ??= StandDown;
+        }
+
+        AskForTarget();
+    }
 
     protected override void OnDestroy()
     {
+        if (_deathHookedTo is not null)
+        {
+            _deathHookedTo.OnDead -= _onOwnDeath;
+            _deathHookedTo = null;
+        }
+
         _seeker?.Cancel();
         if (_targeting is not null && _onTargetChanged is not null)
         {
@@ -159,6 +186,13 @@ public class AStarUnitInput : UnitInput
     protected override void Update()
     {
         _calcThisFrame = false;
+        if (OwnUnitDead)
+        {
+            // A target handed in after the death (a change event) is let go of here.
+            TargetUnit = null;
+            return;
+        }
+
         if (!HasLiveTarget || TargetUnit!.Dead)
         {
             AskForTarget();
@@ -193,6 +227,18 @@ public class AStarUnitInput : UnitInput
 
         ActiveInput = string.Empty;
         DecideAttack(target, now);
+    }
+
+    private bool OwnUnitDead => Unit is { Dead: true };
+
+    /// <summary>At the unit's death: no target, no path, no request in flight, nothing held or walked.</summary>
+    private void StandDown()
+    {
+        TargetUnit = null;
+        ActiveInput = string.Empty;
+        MoveVector = Vector3.Zero;
+        ReachedEndOfPath = false;
+        DropPath();
     }
 
     private bool HasLiveTarget => TargetUnit.Exists() && TargetUnit!.Owner.ActiveInHierarchy;
