@@ -2,11 +2,11 @@ using System.Numerics;
 using Emberdeep.Engine.Animation;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Game.Actions.Presentation;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Control.AI;
-using Emberdeep.Game.Control.Autoplay;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
+using Emberdeep.Tooling.Autoplay;
 
 namespace Emberdeep.Game.Tests.Run;
 
