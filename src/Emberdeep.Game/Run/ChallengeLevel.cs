@@ -48,6 +48,8 @@ public sealed class ChallengeLevel : Level
     [NotCopied]
     private bool _lost;
 
+    private const float StragglerCheckSeconds = 0.5f;
+
     public override LevelType LevelType => LevelType.Challenge;
 
     /// <summary>The arena's area: the first under the level.</summary>
@@ -161,9 +163,9 @@ public sealed class ChallengeLevel : Level
 
     private void OnUnitDead(UnitManager unit)
     {
-        if (_lastWaveOver && !_completed && unit.Exists() && unit.Owner.CompareTag(Wave.EnemyTag))
+        if (IsWaitingForStragglers && unit.Exists() && unit.Owner.CompareTag(Wave.EnemyTag))
         {
-            DeclareWonWhenClear();
+            DeclareWonWhenClear(unit);
         }
     }
 
@@ -180,12 +182,17 @@ public sealed class ChallengeLevel : Level
         }
 
         _lastWaveOver = true;
-        DeclareWonWhenClear();
+        DeclareWonWhenClear(null);
+        if (IsWaitingForStragglers)
+        {
+            StartRoutine(WatchStragglers());
+        }
     }
 
-    private void DeclareWonWhenClear()
+    /// <summary>The win, unless an enemy other than <paramref name="dying"/> (whose death is being announced) still stands.</summary>
+    private void DeclareWonWhenClear(UnitManager? dying)
     {
-        if (_completed || _lost || EnemiesStanding() > 0)
+        if (_completed || _lost || EnemiesStanding(dying) > 0)
         {
             return;
         }
@@ -220,14 +227,14 @@ public sealed class ChallengeLevel : Level
         return false;
     }
 
-    private int EnemiesStanding()
+    private int EnemiesStanding(UnitManager? dying)
     {
         SceneObject.FindObjectsOfType(_units);
         int standing = 0;
         for (int i = 0; i < _units.Count; i++)
         {
             var unit = _units[i];
-            if (!unit.Dead && unit.Owner.CompareTag(Wave.EnemyTag))
+            if (!unit.Dead && !ReferenceEquals(unit, dying) && unit.Owner.CompareTag(Wave.EnemyTag))
             {
                 standing++;
             }
@@ -235,6 +242,16 @@ public sealed class ChallengeLevel : Level
 
         _units.Clear();
         return standing;
+    }
+
+    // A straggler can also leave without dying (back to its pool); a look now and then catches that.
+    private IEnumerator WatchStragglers()
+    {
+        while (IsWaitingForStragglers)
+        {
+            yield return Wait.Seconds(StragglerCheckSeconds);
+            DeclareWonWhenClear(null);
+        }
     }
 
     private IEnumerator StartAfterDelay(Wave wave)
