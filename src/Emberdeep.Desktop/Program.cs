@@ -29,6 +29,12 @@ public static class Program
         {
             return options.Headless ? HeadlessRunner.Run(options, output, error) : WindowRunner.Run(options, output, error);
         }
+        catch (UsageException e)
+        {
+            error.WriteLine("Emberdeep: " + e.Message);
+            error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
         catch (Exception e) when (e is Engine.Assets.ContentException or Game.Content.GameStartupException or DirectoryNotFoundException or IOException or UnauthorizedAccessException)
         {
             // Bad content or an unusable folder is the user's to fix: say what and where, without a stack trace.

@@ -47,10 +47,13 @@ internal sealed class AutoplayDriver
         {
             return options.AutoplayFloors is not null ? "option '--autoplay-floors' only works with --autoplay"
                 : options.MaxSimSeconds is not null ? "option '--max-sim-seconds' only works with --autoplay"
+                : options.Challenge is not null ? "option '--challenge' only works with --autoplay"
                 : null;
         }
 
-        return options.SceneName is not null ? "--autoplay plays the game and cannot start in a named scene (--scene)" : null;
+        return options.SceneName is not null ? "--autoplay plays the game and cannot start in a named scene (--scene)"
+            : options.Challenge is not null && options.AutoplayFloors is not null ? "--challenge plays one arena, so --autoplay-floors does not go with it"
+            : null;
     }
 
     /// <summary>Puts the bot into the started game of <paramref name="session"/>; the wall clock of the summary starts here.</summary>
@@ -58,11 +61,11 @@ internal sealed class AutoplayDriver
     {
         using var scope = session.Runtime.MakeCurrent();
         var options = session.Options;
-        var bot = AutoplayBot.Create(options.AutoplayFloors ?? 0);
+        var bot = AutoplayBot.Create(options.AutoplayFloors ?? 0, options.Challenge - 1);
         return new AutoplayDriver(session, bot, options.MaxSimSeconds ?? DefaultMaxSimSeconds);
     }
 
-    /// <summary>0 when the bot did what it was asked (its floors, or the run to its end), 1 when the run ended early, <see cref="StoppedExitCode"/> when it was stopped.</summary>
+    /// <summary>0 when the bot did what it was asked (its floors, the run to its end, or the challenge won), 1 when the run ended early, <see cref="StoppedExitCode"/> when it was stopped.</summary>
     public int ExitCode => !Bot.IsFinished ? StoppedExitCode
         : Bot.Outcome is AutoplayOutcome.Cleared or AutoplayOutcome.RunEnded ? 0
         : 1;

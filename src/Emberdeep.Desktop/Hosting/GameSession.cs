@@ -7,6 +7,15 @@ using Emberdeep.Engine.Storage;
 
 namespace Emberdeep.Desktop.Hosting;
 
+/// <summary>A command line that parsed but does not fit the game's content; reported with the usage, exit code 2.</summary>
+internal sealed class UsageException : Exception
+{
+    public UsageException(string message)
+        : base(message)
+    {
+    }
+}
+
 /// <summary>
 /// What both the window and the headless mode share: the runtime, its log and data folder, and the
 /// orderly end (pause, then destroy hooks, so everything that saves on the way out does).
@@ -63,6 +72,18 @@ internal sealed class GameSession : IDisposable
 
             Runtime.LoadScene(name);
             return;
+        }
+
+        // The number of challenges comes with the content, so only now can a --challenge past the last be told.
+        if (Options.Challenge is { } challenge)
+        {
+            int count = Emberdeep.Game.Content.GameContent.Challenges(Runtime).Challenges.Count;
+            if (challenge > count)
+            {
+                throw new UsageException(string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"option '--challenge' needs a number from 1 to {count} (the challenges menu lists {count}), not '{challenge}'"));
+            }
         }
 
         Emberdeep.Game.Content.GameScenes.Start(Runtime);

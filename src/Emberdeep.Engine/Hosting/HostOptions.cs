@@ -17,6 +17,8 @@ public sealed class HostOptions
           --scene NAME        start in a named scene (showcase, dungeon-preview)
           --autoplay          a bot plays the hero and prints one summary line at the end
           --autoplay-floors N with --autoplay: leave the run after N floors (default: play until it ends)
+          --challenge N       with --autoplay: play challenge N (1 = the first in the challenges menu)
+                              instead of the dungeon, locked or not
           --max-sim-seconds S with --autoplay: give up after S seconds of simulated time (default 1800)
           --seed N            seed of the random source (default 1)
           --help              show this text
@@ -38,6 +40,9 @@ public sealed class HostOptions
 
     /// <summary>Floors the autoplay bot clears before it leaves the run; null plays until the run ends.</summary>
     public int? AutoplayFloors { get; private set; }
+
+    /// <summary>The challenge the autoplay bot plays, counted from 1 in the challenges menu's order; null plays the dungeon.</summary>
+    public int? Challenge { get; private set; }
 
     /// <summary>Simulated seconds after which autoplay gives up; null for the host's default.</summary>
     public double? MaxSimSeconds { get; private set; }
@@ -89,6 +94,13 @@ public sealed class HostOptions
                     if (options.Number(args, ref i, 1) is { } floors)
                     {
                         options.AutoplayFloors = floors;
+                    }
+
+                    break;
+                case "--challenge":
+                    if (options.Number(args, ref i, 1) is { } challenge)
+                    {
+                        options.Challenge = challenge;
                     }
 
                     break;

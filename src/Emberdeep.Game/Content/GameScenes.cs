@@ -58,17 +58,19 @@ public static class GameScenes
 
         // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
         AreaPlanList.Load(runtime);
+        var challengePlans = ChallengePlanList.Load(runtime);
+        challengePlans.RequireEveryChallenge(challenges);
 
         runtime.RegisterScene(GameSceneNames.Main, _ => BuildMainScene(dungeons, challenges));
         runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene(runtime));
         for (int i = 0; i < dungeons.Count; i++)
         {
-            RegisterFloors(runtime, LevelType.Dungeon, dungeons[i], palettes[dungeons[i]]);
+            RegisterFloors(runtime, LevelType.Dungeon, dungeons[i], palettes[dungeons[i]], null);
         }
 
         for (int i = 0; i < challenges.Count; i++)
         {
-            RegisterFloors(runtime, LevelType.Challenge, challenges[i], palettes[challenges[i]]);
+            RegisterFloors(runtime, LevelType.Challenge, challenges[i], palettes[challenges[i]], challengePlans.For(challenges[i].DisplayName));
         }
     }
 
@@ -86,12 +88,12 @@ public static class GameScenes
         }
     }
 
-    private static void RegisterFloors(Runtime runtime, LevelType type, DungeonConfig config, DungeonPalette palette)
+    private static void RegisterFloors(Runtime runtime, LevelType type, DungeonConfig config, DungeonPalette palette, ChallengePlan? plan)
     {
         for (int f = 0; f < config.FloorsConfig.Count; f++)
         {
             var floor = config.FloorsConfig[f];
-            runtime.RegisterScene(floor.SceneName, _ => BuildFloor(type, config, floor, palette));
+            runtime.RegisterScene(floor.SceneName, _ => BuildFloor(type, config, floor, palette, plan));
         }
     }
 
@@ -162,9 +164,10 @@ public static class GameScenes
     /// <summary>
     /// A floor scene: the level object with its level component. A dungeon floor has the generator that lays
     /// the floor out under it when the level starts; a challenge floor is its arena, generated here from the
-    /// challenge's fixed seed, its arena room being the floor's one area.
+    /// challenge's fixed seed, its arena room being the floor's one area, which holds every wave of the
+    /// challenge's plan (so its doors stay shut until the last one is over).
     /// </summary>
-    private static void BuildFloor(LevelType type, DungeonConfig config, DungeonFloorConfig floor, DungeonPalette palette)
+    private static void BuildFloor(LevelType type, DungeonConfig config, DungeonFloorConfig floor, DungeonPalette palette, ChallengePlan? plan)
     {
         var obj = new SceneObject("Level");
         var generator = obj.AddComponent<DungeonGenerator>();
@@ -177,7 +180,8 @@ public static class GameScenes
             generator.Seed = arena.Seed;
             if (generator.Generate())
             {
-                generator.Built!.Rooms[^1].AddComponent<DungeonArea>();
+                var room = generator.Built!.Rooms[^1].GetComponent<RoomInfo>()!;
+                AreaFurnisher.FurnishRoom(room, plan?.AsRoom());
             }
 
             level = obj.AddComponent<ChallengeLevel>();

@@ -15,12 +15,16 @@ public sealed class ArenaConfig
     public const int MinSize = AntechamberSize + 1;
     public const int MaxSize = 41;
     public const int MaxPillars = 12;
+    public const int MaxSpawnPoints = 12;
 
     /// <summary>Interior side of the arena room in tiles.</summary>
     public int Size { get; set; } = 15;
 
     /// <summary>Obstacle props per room, antechamber included.</summary>
     public int Pillars { get; set; } = 4;
+
+    /// <summary>Points around the arena room where its waves' enemies appear, in turn.</summary>
+    public int SpawnPoints { get; set; } = 6;
 
     /// <summary>Fixes the arena's layout.</summary>
     public int Seed { get; set; } = 1;
@@ -35,5 +39,6 @@ public sealed class ArenaConfig
         HasBossRoom = true,
         BossRoomExtraSize = Size - AntechamberSize,
         ObstaclesPerRoom = Pillars,
+        SpawnPointsPerRoom = SpawnPoints,
     };
 }

@@ -49,6 +49,7 @@ public sealed class ChallengeList : IValidatable
                 at + ".arena.size",
                 $"{challenge.Arena.Size} is outside [{ArenaConfig.MinSize}, {ArenaConfig.MaxSize}] tiles");
             validator.Require(challenge.Arena.Pillars is >= 0 and <= ArenaConfig.MaxPillars, at + ".arena.pillars", $"{challenge.Arena.Pillars} is outside [0, {ArenaConfig.MaxPillars}]");
+            validator.Require(challenge.Arena.SpawnPoints is >= 1 and <= ArenaConfig.MaxSpawnPoints, at + ".arena.spawnPoints", $"{challenge.Arena.SpawnPoints} is outside [1, {ArenaConfig.MaxSpawnPoints}]");
             validator.Require(challenge.Arena.ToSettings().TryValidate(out string problem), at + ".arena", problem);
             validator.Require(challenge.RequiredLevel >= 0, at + ".requiredLevel", "must not be negative");
             validator.Require(challenge.EnergyCost >= 0, at + ".energyCost", "must not be negative");

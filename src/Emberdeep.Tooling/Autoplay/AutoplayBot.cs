@@ -5,6 +5,7 @@ using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Services;
+using Emberdeep.Game.Skills;
 using Emberdeep.Game.UI;
 using Emberdeep.Game.Units;
 
@@ -16,6 +17,9 @@ namespace Emberdeep.Tooling.Autoplay;
 /// itself), plays each floor with the hero through the shared input registry only (see <see cref="HeroPilot"/>),
 /// lets the run go on from floor to floor, and leaves the run as the pause screen's home button does once
 /// <see cref="FloorLimit"/> floors are cleared, the hero has died (no revive is bought) or the run is over.
+/// Given a challenge (<see cref="ChallengeIndex"/>), it plays that challenge's arena instead, once: a win
+/// (<see cref="AutoplayOutcome.Cleared"/>) or the hero's death ends the session. A first launch's tutorial is
+/// left at once for it, and a challenge still locked by the player's level is played anyway (the log says so).
 /// It counts from the bus: floors cleared (<see cref="MessageTypes.Level.LevelCompleted"/>), enemies killed
 /// (<see cref="MessageTypes.Unit.UnitDead"/> of units tagged "Enemy") and hero deaths
 /// (<see cref="MessageTypes.Player.PlayerDead"/>). Its object survives scene loads.
@@ -29,6 +33,12 @@ public sealed class AutoplayBot : Component
 
     /// <summary>Floors to clear before leaving the run; 0 plays until the run ends.</summary>
     public int FloorLimit;
+
+    /// <summary>Index in the run manager's challenge list (the challenges menu's order) of the challenge to play; null plays the dungeon.</summary>
+    public int? ChallengeIndex;
+
+    [NotCopied]
+    private bool _leftTutorial;
 
     [NotCopied]
     private HeroPilot? _pilot;
@@ -57,6 +67,7 @@ public sealed class AutoplayBot : Component
     private enum Stage
     {
         Starting,
+        LeavingTutorial,
         Running,
         Leaving,
         Done,
@@ -80,13 +91,19 @@ public sealed class AutoplayBot : Component
     public PilotActivity Activity => _pilot?.Activity ?? PilotActivity.Idle;
 
     /// <summary>Makes the bot on a surviving object of the current runtime.</summary>
-    public static AutoplayBot Create(int floorLimit = 0)
+    public static AutoplayBot Create(int floorLimit = 0, int? challengeIndex = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(floorLimit);
+        if (challengeIndex is { } index)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index, nameof(challengeIndex));
+        }
+
         var obj = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(obj);
         var bot = obj.AddComponent<AutoplayBot>();
         bot.FloorLimit = floorLimit;
+        bot.ChallengeIndex = challengeIndex;
         return bot;
     }
 
@@ -96,6 +113,7 @@ public sealed class AutoplayBot : Component
         var levels = LevelManager.Instance;
         string where = levels is null ? "no run"
             : levels.IsPlayingTutorial() ? "the tutorial"
+            : levels.CurrentLevelType == LevelType.Challenge ? "the challenge " + (levels.GetCurrentLevelConfig()?.DisplayName ?? "?")
             : "level " + levels.CurrentLevelNumber.ToString(CultureInfo.InvariantCulture);
         var (cleared, total) = _pilot?.AreaProgress ?? (0, 0);
         return where + ", areas cleared " + cleared.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture)
@@ -134,6 +152,9 @@ public sealed class AutoplayBot : Component
             case Stage.Starting:
                 StartRun();
                 break;
+            case Stage.LeavingTutorial:
+                LeaveTutorial();
+                break;
             case Stage.Running:
                 Play();
                 break;
@@ -157,9 +178,16 @@ public sealed class AutoplayBot : Component
             return;
         }
 
-        // A first launch starts the tutorial on its own.
+        // A first launch starts the tutorial on its own; a challenge is played from the menus, so the bot
+        // leaves the tutorial first, as the pause screen's home button would.
         if (levels.Loading || levels.CurrentLevel.Exists())
         {
+            if (ChallengeIndex is not null && !_leftTutorial)
+            {
+                _stage = Stage.LeavingTutorial;
+                return;
+            }
+
             _stage = Stage.Running;
             return;
         }
@@ -171,12 +199,20 @@ public sealed class AutoplayBot : Component
             return;
         }
 
-        if (SaveData.FirstGamePlayed && menu.IsDungeonSelectable(FirstDungeonIndex) && menu.SelectedDungeonIndex != FirstDungeonIndex)
+        if (ChallengeIndex is { } challenge)
         {
-            menu.SelectDungeon(FirstDungeonIndex);
+            PlayChallenge(levels, menu, challenge);
+        }
+        else
+        {
+            if (SaveData.FirstGamePlayed && menu.IsDungeonSelectable(FirstDungeonIndex) && menu.SelectedDungeonIndex != FirstDungeonIndex)
+            {
+                menu.SelectDungeon(FirstDungeonIndex);
+            }
+
+            menu.Play();
         }
 
-        menu.Play();
         if (!levels.Loading)
         {
             Finish(AutoplayOutcome.NoRun, menu.Status.Length > 0 ? "the menu refused to play: " + menu.Status : "the menu started no run");
@@ -184,6 +220,59 @@ public sealed class AutoplayBot : Component
         }
 
         _stage = Stage.Running;
+    }
+
+    /// <summary>Presses the challenge's button in the menu, unlocking it for this session first when the player's level has not.</summary>
+    private void PlayChallenge(LevelManager levels, PlaceholderMenu menu, int index)
+    {
+        var list = levels.ChallengesConfig;
+        if (index >= list.Length)
+        {
+            Finish(AutoplayOutcome.NoRun, "there is no challenge " + (index + 1).ToString(CultureInfo.InvariantCulture) + "; the menu lists " + list.Length.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        var config = list[index];
+        if (!config.Enabled)
+        {
+            // Only in memory: the stored unlock is the player's own, and stays as it was.
+            config.Enabled = true;
+            int level = PlayerExpManager.GetInstance()?.CurrentPersistentLevel ?? 0;
+            Runtime.Log.Info(
+                "Autoplay: the challenge '" + config.DisplayName + "' needs player level " + config.RequiredLevel.ToString(CultureInfo.InvariantCulture)
+                + " (the player is at " + level.ToString(CultureInfo.InvariantCulture) + "); playing it anyway.");
+        }
+
+        menu.PlayChallenge(index);
+    }
+
+    private void LeaveTutorial()
+    {
+        var levels = LevelManager.Instance;
+        if (levels is null)
+        {
+            return;
+        }
+
+        if (!_leftTutorial)
+        {
+            // The tutorial is let in first, so its load and the way out do not cross.
+            if (levels.Loading || !levels.CurrentLevel.Exists())
+            {
+                return;
+            }
+
+            _leftTutorial = true;
+            Runtime.Log.Info("Autoplay: a first launch starts the tutorial; leaving it for the challenge.");
+            levels.ExitLevel();
+            return;
+        }
+
+        var cover = LoadingScreen.GetInstance();
+        if (!levels.Loading && Runtime.GetLoadedScene(GameSceneNames.Main) is not null && (cover is null || !cover.IsActive()))
+        {
+            _stage = Stage.Starting;
+        }
     }
 
     private void Play()
@@ -287,6 +376,12 @@ public sealed class AutoplayBot : Component
     private void OnLevelStarted(Level level)
     {
         _floor = level;
+        if (_stage == Stage.Starting && ChallengeIndex is not null && !_leftTutorial)
+        {
+            _stage = Stage.LeavingTutorial;
+            return;
+        }
+
         if (_stage is Stage.Starting or Stage.Running)
         {
             _stage = Stage.Running;
@@ -305,7 +400,11 @@ public sealed class AutoplayBot : Component
         _lastCompleted = level;
         FloorsCleared++;
         _pilot?.EndFloor();
-        if (FloorLimit > 0 && FloorsCleared >= FloorLimit)
+        if (level.LevelType == LevelType.Challenge)
+        {
+            StartLeaving(AutoplayOutcome.Cleared, "the challenge " + (level.Config?.DisplayName ?? "?") + " is won");
+        }
+        else if (FloorLimit > 0 && FloorsCleared >= FloorLimit)
         {
             StartLeaving(AutoplayOutcome.Cleared, FloorsCleared.ToString(CultureInfo.InvariantCulture) + " floors cleared, as asked");
         }

@@ -53,6 +53,42 @@ public sealed partial class AutoplayRunTests : IDisposable
         Assert.Contains("the tutorial", error);
     }
 
+    [Fact]
+    public void A_challenge_won_by_the_bot_is_reported_cleared()
+    {
+        var (code, output, error) = Run("--headless", "--autoplay", "--challenge", "1", "--max-sim-seconds", "600", "--data-dir", _dataDir);
+
+        var summary = Summary(output);
+        Assert.True(code == 0, "exit " + code + "\n" + output + error);
+        Assert.Equal(("cleared", 1, 0), (summary.Result, summary.Floors, summary.Deaths));
+        Assert.Equal(-1, StoredInt(SaveDataKeys.UNLOCKED_CHALLENGE) ?? -1);
+    }
+
+    [Theory]
+    [InlineData("--autoplay --challenge 0", "needs a whole number of at least 1, not '0'")]
+    [InlineData("--autoplay --challenge first", "not 'first'")]
+    [InlineData("--challenge 1", "option '--challenge' only works with --autoplay")]
+    [InlineData("--autoplay --challenge 1 --autoplay-floors 2", "--autoplay-floors does not go with it")]
+    public void A_challenge_the_command_line_cannot_play_is_a_usage_error(string line, string expected)
+    {
+        var (code, output, error) = Run(line.Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Contains(expected, error);
+        Assert.Contains("--challenge N", error);
+        Assert.DoesNotContain("autoplay:", output);
+    }
+
+    [Fact]
+    public void A_challenge_past_the_last_in_the_menu_is_a_usage_error()
+    {
+        var (code, output, error) = Run("--headless", "--autoplay", "--challenge", "4", "--data-dir", _dataDir);
+
+        Assert.Equal(2, code);
+        Assert.Contains("option '--challenge' needs a number from 1 to 3 (the challenges menu lists 3), not '4'", error);
+        Assert.DoesNotContain("autoplay:", output);
+    }
+
     [Theory]
     [InlineData("--autoplay-floors 2", "only works with --autoplay")]
     [InlineData("--max-sim-seconds 10", "only works with --autoplay")]

@@ -13,13 +13,14 @@ public class HostOptionsTests
     }
 
     [Theory]
-    [InlineData("--autoplay", null, null)]
-    [InlineData("--autoplay --autoplay-floors 3 --max-sim-seconds 90.5", 3, 90.5)]
-    public void Autoplay_limits_are_read(string line, int? floors, double? seconds)
+    [InlineData("--autoplay", null, null, null)]
+    [InlineData("--autoplay --autoplay-floors 3 --max-sim-seconds 90.5", 3, 90.5, null)]
+    [InlineData("--autoplay --challenge 2", null, null, 2)]
+    public void Autoplay_limits_are_read(string line, int? floors, double? seconds, int? challenge)
     {
         var o = HostOptions.Parse(line.Split(' '));
         Assert.Null(o.Error);
-        Assert.Equal((true, floors, seconds), (o.Autoplay, o.AutoplayFloors, o.MaxSimSeconds));
+        Assert.Equal((true, floors, seconds, challenge), (o.Autoplay, o.AutoplayFloors, o.MaxSimSeconds, o.Challenge));
     }
 
     [Theory]
@@ -31,6 +32,9 @@ public class HostOptionsTests
     [InlineData("--autoplay-floors 0", "at least 1")]
     [InlineData("--max-sim-seconds 0", "above 0, not '0'")]
     [InlineData("--max-sim-seconds NaN", "not 'NaN'")]
+    [InlineData("--challenge 0", "option '--challenge' needs a whole number of at least 1, not '0'")]
+    [InlineData("--challenge nest", "not 'nest'")]
+    [InlineData("--challenge", "option '--challenge' needs a value")]
     public void Bad_command_lines_are_explained(string line, string expected)
     {
         var o = HostOptions.Parse(line.Split(' '));

@@ -1,6 +1,7 @@
 using Emberdeep.Engine.Assets;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Run;
 using Emberdeep.Game.Skills;
 
 namespace Emberdeep.Game.Tests.Run;
@@ -54,6 +55,15 @@ public class ChallengeUnlockTests
         var entries = requiredLevels.Select((level, i) =>
             $$"""{ "displayName": "Trial {{i}}", "requiredLevel": {{level}}, "floorsConfig": [ { "levelRange": { "min": {{i}}, "max": {{i}} }, "sceneName": "Trial{{i}}" } ] }""");
         string json = "{ \"challenges\": [" + string.Join(",", entries) + "] }";
-        return catalogue => catalogue.AddFile(GameContent.ChallengesPath, json);
+
+        // Every challenge needs the waves of its arena.
+        var plans = requiredLevels.Select((_, i) =>
+            $$"""{ "challenge": "Trial {{i}}", "waves": [ { "groups": [ { "kinds": ["Spider"], "count": 3 } ] } ] }""");
+        string waves = "{ \"challenges\": [" + string.Join(",", plans) + "] }";
+        return catalogue =>
+        {
+            catalogue.AddFile(GameContent.ChallengesPath, json);
+            catalogue.AddFile(ChallengePlanList.Path, waves);
+        };
     }
 }

@@ -82,51 +82,132 @@ public class ChallengeLevelTests
         }
     }
 
-    private static (HeadlessHost Host, ChallengeLevel Level, List<CountingWave> Waves, List<Level> Completed) Arena(int waves)
+    private sealed record ArenaSetup(HeadlessHost Host, ChallengeLevel Level, DungeonArea Area, List<CountingWave> Waves, List<int> CompletedAt)
+    {
+        public int WavesCompleted { get; set; }
+    }
+
+    /// <summary>
+    /// A level whose arena area holds <paramref name="areaWaves"/> waves and which holds
+    /// <paramref name="levelWaves"/> more of its own outside the area; none spawns anything, so each is over a
+    /// frame after it starts. <see cref="ArenaSetup.CompletedAt"/> keeps how many wave completions had been
+    /// heard at each <see cref="MessageTypes.Level.LevelCompleted"/>.
+    /// </summary>
+    private static ArenaSetup Arena(int areaWaves, int levelWaves)
     {
         var host = new HeadlessHost();
-        var completed = new List<Level>();
-        Messenger.AddListener<Level>(MessageTypes.Level.LevelCompleted, completed.Add);
         var list = new List<CountingWave>();
-        var level = host.Runtime.BuildBatched(() =>
+        var (level, area) = host.Runtime.BuildBatched(() =>
         {
             var obj = new SceneObject("Level");
             var challenge = obj.AddComponent<ChallengeLevel>();
             challenge.StartOnLoad = false;
-            new SceneObject("Arena", obj.Transform).AddComponent<DungeonArea>();
-            for (int i = 0; i < waves; i++)
+            var arena = new SceneObject("Arena", obj.Transform).AddComponent<DungeonArea>();
+            for (int i = 0; i < areaWaves; i++)
             {
-                list.Add(new SceneObject("Wave " + i, obj.Transform).AddComponent<CountingWave>());
+                list.Add(new SceneObject("Area wave " + i, arena.Transform).AddComponent<CountingWave>());
             }
 
-            return challenge;
+            for (int i = 0; i < levelWaves; i++)
+            {
+                list.Add(new SceneObject("Level wave " + i, obj.Transform).AddComponent<CountingWave>());
+            }
+
+            return (challenge, arena);
         });
+        var setup = new ArenaSetup(host, level, area, list, new List<int>());
+        Messenger.AddListener(MessageTypes.Level.WaveCompleted, () => setup.WavesCompleted++);
+        Messenger.AddListener<Level>(MessageTypes.Level.LevelCompleted, _ => setup.CompletedAt.Add(setup.WavesCompleted));
         host.Step();
-        return (host, level, list, completed);
+        area.Initialize(null);
+        Messenger.Broadcast<Level>(MessageTypes.Level.LevelStarted, level);
+        return setup;
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(0)]
-    public void The_completion_after_the_last_wave_wins_the_challenge_once(int waves)
+    [InlineData(1, 3, 4)] // the arena's opening wave, then the level's three: won on the fourth completion
+    [InlineData(3, 0, 3)] // every wave in the arena, as the challenges are built
+    [InlineData(0, 2, 2)] // an arena without waves opens at once, and the level's own list follows
+    [InlineData(0, 0, 0)] // nothing to fight: won as the hero walks in, never left waiting
+    public void The_challenge_is_won_once_after_the_last_wave_and_no_wave_is_fought_twice(int areaWaves, int levelWaves, int completionsAtWin)
     {
-        var (host, level, list, completed) = Arena(waves);
-        using var _ = host;
+        var arena = Arena(areaWaves, levelWaves);
+        using var _ = arena.Host;
 
-        for (int heard = 1; heard <= waves; heard++)
+        arena.Area.StartArea();
+        for (int frame = 0; frame < 60; frame++)
         {
-            Messenger.Broadcast(MessageTypes.Level.WaveCompleted);
-            Assert.Empty(completed);
-            Assert.Equal(heard, level.NextWaveIndex);
-            Assert.Equal(1, list[heard - 1].Starts);
+            // Never before the last wave's completion.
+            Assert.All(arena.CompletedAt, heard => Assert.Equal(completionsAtWin, heard));
+            arena.Host.Step();
         }
 
+        Assert.Equal(new[] { completionsAtWin }, arena.CompletedAt);
+        Assert.Equal(completionsAtWin, arena.WavesCompleted);
+        Assert.All(arena.Waves, w => Assert.Equal(1, w.Starts));
+        Assert.True(arena.Level.IsWon);
+        Assert.Equal(levelWaves, arena.Level.Waves.Count);
+        Assert.False(arena.Level.NextWave());
+    }
+
+    [Fact]
+    public void A_completion_heard_while_a_wave_still_fights_does_not_move_the_level_on()
+    {
+        var arena = Arena(1, 2);
+        using var _ = arena.Host;
+        var unit = new SceneObject("spider") { Tag = Wave.EnemyTag }.AddComponent<UnitManager>();
+        arena.Area.StartArea();
+        arena.Waves[0].OnUnitSpawned(unit);
+        arena.Host.Step(5);
+
+        // A stray completion (another wave's, or a finishing action's) while the arena's wave is still fought.
         Messenger.Broadcast(MessageTypes.Level.WaveCompleted);
         Messenger.Broadcast(MessageTypes.Level.WaveCompleted);
 
-        Assert.Equal(new Level[] { level }, completed);
-        Assert.All(list, w => Assert.Equal(1, w.Starts));
-        Assert.False(level.NextWave());
+        Assert.Equal(0, arena.Level.NextWaveIndex);
+        Assert.Equal(0, arena.Waves[1].Starts);
+        unit.SetDead();
+        arena.Host.Step(10);
+        Assert.Equal(new[] { 1, 1 }, arena.Waves.Skip(1).Select(w => w.Starts));
+        Assert.Single(arena.CompletedAt);
+    }
+
+    [Fact]
+    public void An_enemy_still_standing_after_the_last_wave_holds_the_win_until_it_falls()
+    {
+        var arena = Arena(1, 0);
+        using var _ = arena.Host;
+        var add = new SceneObject("summoned add") { Tag = Wave.EnemyTag }.AddComponent<UnitManager>();
+        arena.Area.StartArea();
+        arena.Host.Step(30);
+
+        Assert.Equal(1, arena.WavesCompleted);
+        Assert.Empty(arena.CompletedAt);
+        Assert.True(arena.Level.IsWaitingForStragglers);
+
+        add.SetDead();
+
+        Assert.Equal(new[] { 1 }, arena.CompletedAt);
+        Assert.False(arena.Level.IsWaitingForStragglers);
+    }
+
+    [Fact]
+    public void A_lost_challenge_is_not_won_by_what_dies_after_the_hero()
+    {
+        var arena = Arena(1, 0);
+        using var _ = arena.Host;
+        var burning = new SceneObject("burning spider") { Tag = Wave.EnemyTag }.AddComponent<UnitManager>();
+        arena.Area.StartArea();
+        arena.Waves[0].OnUnitSpawned(burning);
+        arena.Host.Step(5);
+
+        Messenger.Broadcast(MessageTypes.Level.LevelFailed);
+        burning.SetDead();
+        arena.Host.Step(30);
+
+        Assert.Equal(1, arena.WavesCompleted);
+        Assert.Empty(arena.CompletedAt);
+        Assert.False(arena.Level.IsWon);
     }
 
     [Theory]
@@ -135,8 +216,9 @@ public class ChallengeLevelTests
     [InlineData("Player", 0)]
     public void Only_units_tagged_enemy_count_as_kills(string tag, int kills)
     {
-        var (host, level, _, _) = Arena(1);
-        using var __ = host;
+        var arena = Arena(1, 0);
+        using var __ = arena.Host;
+        var level = arena.Level;
         var unit = new SceneObject("unit") { Tag = tag }.AddComponent<UnitManager>();
 
         GameRules.UnitDead(unit);
@@ -147,13 +229,15 @@ public class ChallengeLevelTests
     [Fact]
     public void The_finish_action_announces_the_loaded_level()
     {
-        var (host, level, _, completed) = Arena(0);
-        using var _ = host;
+        var arena = Arena(0, 0);
+        using var _ = arena.Host;
+        var completed = new List<Level>();
+        Messenger.AddListener<Level>(MessageTypes.Level.LevelCompleted, completed.Add);
         var action = new SceneObject("Exit").AddComponent<SendLevelFinishedAction>();
 
         action.Trigger(action.Owner, action.Owner, null);
 
-        Assert.Equal(new Level[] { level }, completed);
+        Assert.Equal(new Level[] { arena.Level }, completed);
     }
 
     [Fact]

@@ -122,6 +122,50 @@ public class AutoplayBotTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_challenge_played_by_the_bot_ends_in_its_win(int challenge)
+    {
+        using var game = new TestGame(TestGame.ReturningPlayer());
+        var bot = AutoplayBot.Create(challengeIndex: challenge);
+        var ends = new List<string>();
+        Messenger.AddListener<Level>(MessageTypes.Level.LevelCompleted, level => ends.Add("LevelCompleted " + level.Config?.DisplayName));
+        Messenger.AddListener(MessageTypes.Level.LevelFailed, () => ends.Add("LevelFailed"));
+        string name = game.Levels.ChallengesConfig[challenge].DisplayName;
+
+        Assert.True(Play(game, () => bot.IsFinished, 300), "the bot did not finish; it was on " + bot.DescribeProgress());
+
+        Assert.True(AutoplayOutcome.Cleared == bot.Outcome, bot.Reason);
+        Assert.Equal(new[] { "LevelCompleted " + name }, ends);
+        Assert.Equal((1, 0), (bot.FloorsCleared, bot.HeroDeaths));
+        Assert.True(game.IsLoaded(GameSceneNames.Main));
+
+        // Locked by the player's level, it was played for this session only.
+        Assert.Equal(-1, SaveData.UnlockedChallenge);
+    }
+
+    [Fact]
+    public void A_hero_who_falls_in_a_challenge_loses_it_and_a_first_launch_leaves_the_tutorial_for_it()
+    {
+        using var game = new TestGame();
+        var bot = AutoplayBot.Create(challengeIndex: 0);
+        var ends = new List<string>();
+        Messenger.AddListener<Level>(MessageTypes.Level.LevelCompleted, _ => ends.Add("LevelCompleted"));
+        Messenger.AddListener(MessageTypes.Level.LevelFailed, () => ends.Add("LevelFailed"));
+        Assert.True(Play(game, () => game.Levels.CurrentLevel is ChallengeLevel { Area.Started: true }, 60), "the challenge's fight did not start; the bot was on " + bot.DescribeProgress());
+        Assert.True(SaveData.FirstGamePlayed);
+
+        GameRules.MainPlayerUnit!.TakeDamage(1e9f, DamageType.Physical);
+
+        Assert.True(Play(game, () => bot.IsFinished, 20), "the bot did not finish; it was on " + bot.DescribeProgress());
+        Assert.Equal(AutoplayOutcome.HeroDied, bot.Outcome);
+        Assert.Contains("the challenge Spider Nest", bot.Reason);
+        Assert.Equal(new[] { "LevelFailed" }, ends);
+        Assert.Equal(0, bot.FloorsCleared);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_hero_steps_out_of_a_warned_of_hit_that_threatens_it(bool threatens)
