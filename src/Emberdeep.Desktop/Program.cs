@@ -5,7 +5,20 @@ namespace Emberdeep.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        var output = new GuardedWriter(Console.Out);
+        var error = new GuardedWriter(Console.Error);
+        int code = Run(args, output, error);
+        if (output.Failure is not null)
+        {
+            // The run itself went as the code says, but whoever reads its output got nothing: not a success.
+            error.WriteLine("Emberdeep: could not write to standard output: " + output.Failure);
+            return code == 0 ? 1 : code;
+        }
+
+        return code;
+    }
 
     /// <summary>The whole program on a command line, writing what it prints to the given streams; answers the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)

@@ -13,6 +13,7 @@ namespace Emberdeep.Desktop.Hosting;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
+    private readonly StopSignals _signals;
     private bool _ended;
 
     public GameSession(HostOptions options)
@@ -29,6 +30,8 @@ internal sealed class GameSession : IDisposable
             Log.Warning($"Log file in '{DataDirectory}' cannot be written: {e.Message}");
         }
 
+        // From here on a logout, a shutdown or `kill` ends the game as its own quit does: saved, then stopped.
+        _signals = StopSignals.Listen(Log);
         Runtime = new Runtime(options.Seed, log: Log);
         Log.Info($"Emberdeep {Version} starting; data in {DataDirectory}");
         Store = KeyValueStore.Open(Engine.Storage.DataDirectory.StorePath(DataDirectory), Log);
@@ -81,6 +84,9 @@ internal sealed class GameSession : IDisposable
 
     public KeyValueStore Store { get; }
 
+    /// <summary>Whether the system asked the game to stop (SIGTERM, SIGHUP, SIGINT); the runners end the session when they see it.</summary>
+    public bool StopRequested => _signals.StopRequested;
+
     /// <summary>Tells the game it is pausing and then tears every scene down; safe to call more than once.</summary>
     public void End()
     {
@@ -104,5 +110,6 @@ internal sealed class GameSession : IDisposable
     {
         End();
         Runtime.Dispose();
+        _signals.Dispose();
     }
 }
