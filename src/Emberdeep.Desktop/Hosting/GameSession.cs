@@ -14,6 +14,7 @@ namespace Emberdeep.Desktop.Hosting;
 internal sealed class GameSession : IDisposable
 {
     private readonly StopSignals _signals;
+    private readonly DataFolderLock _folderLock;
     private bool _ended;
 
     public GameSession(HostOptions options)
@@ -28,6 +29,17 @@ internal sealed class GameSession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Log file in '{DataDirectory}' cannot be written: {e.Message}");
+        }
+
+        try
+        {
+            _folderLock = DataFolderLock.Acquire(DataDirectory, Log);
+        }
+        catch (DataFolderInUseException)
+        {
+            // The host tells the player; the log file is the other copy's now.
+            Log.Dispose();
+            throw;
         }
 
         // From here on a logout, a shutdown or `kill` ends the game as its own quit does: saved, then stopped.
@@ -111,5 +123,6 @@ internal sealed class GameSession : IDisposable
         End();
         Runtime.Dispose();
         _signals.Dispose();
+        _folderLock.Dispose();
     }
 }

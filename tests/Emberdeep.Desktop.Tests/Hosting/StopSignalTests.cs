@@ -20,7 +20,7 @@ public sealed class StopSignalTests : IDisposable
     [InlineData(Sighup)]
     public void A_stop_signal_after_the_tutorial_saves_it_as_played_and_ends_in_order(int signal)
     {
-        using var game = StartGame("--headless", "--autoplay", "--seed", "1", "--data-dir", _dataDir);
+        using var game = GameProcess.Start("--headless", "--autoplay", "--seed", "1", "--data-dir", _dataDir);
 
         // The second level to start is the first dungeon floor, after the tutorial was cleared.
         game.WaitForLog("Level started: level 0 ", s_patience);
@@ -48,102 +48,5 @@ public sealed class StopSignalTests : IDisposable
         using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         kill.WaitForExit();
         return kill.ExitCode;
-    }
-
-    private static RunningGame StartGame(params string[] args)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Emberdeep.dll"));
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        return new RunningGame(Process.Start(info) ?? throw new InvalidOperationException("the game did not start"));
-    }
-
-    private sealed class RunningGame : IDisposable
-    {
-        private readonly object _gate = new();
-        private readonly System.Text.StringBuilder _output = new();
-        private readonly System.Text.StringBuilder _log = new();
-
-        public RunningGame(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, e) => Append(_output, e.Data);
-            process.ErrorDataReceived += (_, e) => Append(_log, e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public string Output
-        {
-            get
-            {
-                Process.WaitForExit();
-                lock (_gate)
-                {
-                    return _output.ToString();
-                }
-            }
-        }
-
-        public string Log
-        {
-            get
-            {
-                lock (_gate)
-                {
-                    return _log.ToString();
-                }
-            }
-        }
-
-        public void WaitForLog(string text, TimeSpan patience)
-        {
-            lock (_gate)
-            {
-                var deadline = DateTime.UtcNow + patience;
-                while (!_log.ToString().Contains(text, StringComparison.Ordinal))
-                {
-                    var left = deadline - DateTime.UtcNow;
-                    Assert.True(left > TimeSpan.Zero && !Process.HasExited, $"never logged '{text}':\n{_log}");
-                    Monitor.Wait(_gate, left);
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill(entireProcessTree: true);
-            }
-
-            Process.Dispose();
-        }
-
-        private void Append(System.Text.StringBuilder text, string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-
-            lock (_gate)
-            {
-                text.AppendLine(line);
-                Monitor.PulseAll(_gate);
-            }
-        }
     }
 }
