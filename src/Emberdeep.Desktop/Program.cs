@@ -30,7 +30,7 @@ public static class Program
             return 0;
         }
 
-        string? problem = options.Error ?? AutoplayDriver.CheckOptions(options);
+        string? problem = options.Error ?? CheckCombination(options) ?? AutoplayDriver.CheckOptions(options);
         if (problem is not null)
         {
             error.WriteLine("Emberdeep: " + problem);
@@ -49,4 +49,10 @@ public static class Program
             return 1;
         }
     }
+
+    /// <summary>Options that each parse but cannot work together; null when they can.</summary>
+    private static string? CheckCombination(HostOptions options) =>
+        options.Headless && options.ScreenshotPath is not null
+            ? "--screenshot needs the window: nothing is drawn with --headless (run it under xvfb-run instead)"
+            : null;
 }
