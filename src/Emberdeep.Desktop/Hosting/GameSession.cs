@@ -55,7 +55,10 @@ internal sealed class GameSession : IDisposable
         catalogue.AddEmbeddedResources(typeof(Emberdeep.Game.Units.StatModifier).Assembly);
         if (options.ContentDir is not null)
         {
-            catalogue.AddOverlayDirectory(options.ContentDir);
+            foreach (string warning in catalogue.AddOverlayDirectory(options.ContentDir))
+            {
+                Log.Warning(warning);
+            }
         }
 
         using (Runtime.MakeCurrent())
