@@ -52,8 +52,10 @@ public static class GameScenes
         Actions.Projectiles.ProjectileTemplates.Register(runtime);
         Combat.CombatContent.Register(runtime);
 
-        // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
+        // Broken area plans stop the launch with the file and field named, not the first floor that needs them;
+        // so does a broken affix table, which nothing else reads until the first item is rolled.
         AreaPlanList.Load(runtime);
+        _ = StatModifierList.Instance;
 
         runtime.RegisterScene(GameSceneNames.Main, _ => BuildMainScene(dungeons, challenges));
         runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene(runtime));
