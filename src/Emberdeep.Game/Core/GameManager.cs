@@ -70,11 +70,9 @@ public sealed class GameManager : Component
         {
             Initialization();
         }
-        catch (ContentException e)
+        catch (ContentException)
         {
-            string message = "Start-up stopped: a configuration asset failed to load: " + e.Message;
-            Runtime.Service<StartupState>().Error = message;
-            Runtime.Log.Error(message);
+            // Reported by the asset itself; the host ends the process with it.
             Enabled = false;
             return;
         }
@@ -127,10 +125,5 @@ public sealed class GameManager : Component
         {
             loadingScreen.Hide(null);
         }
-    }
-
-    internal sealed class StartupState
-    {
-        public string? Error { get; set; }
     }
 }

@@ -33,7 +33,25 @@ public abstract class SingletonConfigAsset<T>
                 return (T)loaded;
             }
 
-            var asset = Runtime.Current.Service<AssetCatalogue>().Parse(T.AssetPath, T.JsonTypeInfo);
+            T asset;
+            try
+            {
+                asset = Runtime.Current.Service<AssetCatalogue>().Parse(T.AssetPath, T.JsonTypeInfo);
+            }
+            catch (ContentException e)
+            {
+                // Whichever manager reads a broken asset first, start-up stops with this one line; every
+                // later reader gets the same error without a second report.
+                var startup = Runtime.Current.Service<StartupState>();
+                if (startup.Error is null)
+                {
+                    startup.Error = "Start-up stopped: a configuration asset failed to load: " + e.Message;
+                    Runtime.Current.Log.Error(startup.Error);
+                }
+
+                throw;
+            }
+
             asset.OnCreated();
             table[typeof(T)] = asset;
             return asset;
@@ -50,6 +68,12 @@ public abstract class SingletonConfigAsset<T>
 
     /// <summary>The asset's creation hook: builds its lookup tables, then calls <see cref="Initialize"/>.</summary>
     protected virtual void OnCreated() => Initialize();
+}
+
+/// <summary>Why start-up stopped, for the host to report; null while it goes on.</summary>
+internal sealed class StartupState
+{
+    public string? Error { get; set; }
 }
 
 /// <summary>The configuration assets one runtime has loaded.</summary>

@@ -1,4 +1,5 @@
 using Emberdeep.Engine;
+using Emberdeep.Engine.Assets;
 
 namespace Emberdeep.Game.Core.Seams;
 
@@ -36,7 +37,14 @@ public sealed class EnergyManager : SingletonComponent<EnergyManager>
             return;
         }
 
-        CreditTimeAway();
+        try
+        {
+            CreditTimeAway();
+        }
+        catch (ContentException)
+        {
+            // A broken energy configuration has stopped start-up and been reported; nothing to credit.
+        }
     }
 
     private void CreditTimeAway()
