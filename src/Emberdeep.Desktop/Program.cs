@@ -5,7 +5,20 @@ namespace Emberdeep.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        var output = new GuardedWriter(Console.Out);
+        var error = new GuardedWriter(Console.Error);
+        int code = Run(args, output, error);
+        if (output.Failure is not null)
+        {
+            // The run itself went as the code says, but whoever reads its output got nothing: not a success.
+            error.WriteLine("Emberdeep: could not write to standard output: " + output.Failure);
+            return code == 0 ? 1 : code;
+        }
+
+        return code;
+    }
 
     /// <summary>The whole program on a command line, writing what it prints to the given streams; answers the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -17,7 +30,7 @@ public static class Program
             return 0;
         }
 
-        string? problem = options.Error ?? AutoplayDriver.CheckOptions(options);
+        string? problem = options.Error ?? CheckCombination(options) ?? AutoplayDriver.CheckOptions(options);
         if (problem is not null)
         {
             error.WriteLine("Emberdeep: " + problem);
@@ -42,4 +55,10 @@ public static class Program
             return 1;
         }
     }
+
+    /// <summary>Options that each parse but cannot work together; null when they can.</summary>
+    private static string? CheckCombination(HostOptions options) =>
+        options.Headless && options.ScreenshotPath is not null
+            ? "--screenshot needs the window: nothing is drawn with --headless (run it under xvfb-run instead)"
+            : null;
 }

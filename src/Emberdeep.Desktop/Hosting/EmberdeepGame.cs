@@ -157,7 +157,7 @@ internal sealed class EmberdeepGame : XnaGame
         _session.Runtime.Step(gameTime.ElapsedGameTime.TotalSeconds);
         _audio?.Update(_session.Runtime.Time.DeltaTime);
         _placeholders?.Update();
-        if (_placeholders?.QuitRequested == true || _autoplay?.IsOver == true)
+        if (_placeholders?.QuitRequested == true || _autoplay?.IsOver == true || _session.StopRequested)
         {
             Exit();
         }

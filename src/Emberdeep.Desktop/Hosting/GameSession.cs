@@ -22,6 +22,8 @@ internal sealed class UsageException : Exception
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
+    private readonly StopSignals _signals;
+    private readonly DataFolderLock _folderLock;
     private bool _ended;
 
     public GameSession(HostOptions options)
@@ -38,6 +40,19 @@ internal sealed class GameSession : IDisposable
             Log.Warning($"Log file in '{DataDirectory}' cannot be written: {e.Message}");
         }
 
+        try
+        {
+            _folderLock = DataFolderLock.Acquire(DataDirectory, Log);
+        }
+        catch (DataFolderInUseException)
+        {
+            // The host tells the player; the log file is the other copy's now.
+            Log.Dispose();
+            throw;
+        }
+
+        // From here on a logout, a shutdown or `kill` ends the game as its own quit does: saved, then stopped.
+        _signals = StopSignals.Listen(Log);
         Runtime = new Runtime(options.Seed, log: Log);
         Log.Info($"Emberdeep {Version} starting; data in {DataDirectory}");
         Store = KeyValueStore.Open(Engine.Storage.DataDirectory.StorePath(DataDirectory), Log);
@@ -49,7 +64,10 @@ internal sealed class GameSession : IDisposable
         catalogue.AddEmbeddedResources(typeof(Emberdeep.Game.Units.StatModifier).Assembly);
         if (options.ContentDir is not null)
         {
-            catalogue.AddOverlayDirectory(options.ContentDir);
+            foreach (string warning in catalogue.AddOverlayDirectory(options.ContentDir))
+            {
+                Log.Warning(warning);
+            }
         }
 
         using (Runtime.MakeCurrent())
@@ -102,6 +120,9 @@ internal sealed class GameSession : IDisposable
 
     public KeyValueStore Store { get; }
 
+    /// <summary>Whether the system asked the game to stop (SIGTERM, SIGHUP, SIGINT); the runners end the session when they see it.</summary>
+    public bool StopRequested => _signals.StopRequested;
+
     /// <summary>Tells the game it is pausing and then tears every scene down; safe to call more than once.</summary>
     public void End()
     {
@@ -125,5 +146,7 @@ internal sealed class GameSession : IDisposable
     {
         End();
         Runtime.Dispose();
+        _signals.Dispose();
+        _folderLock.Dispose();
     }
 }

@@ -23,13 +23,14 @@ internal static class HeadlessRunner
 
         int frames = options.Frames ?? 600;
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        int run = 0;
+        for (; run < frames && !session.StopRequested; run++)
         {
             session.Runtime.Step(FrameSeconds);
         }
 
         session.End();
-        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"headless: {frames} frames, {session.Runtime.Time.Time:0.00} simulated s, {wall.Elapsed.TotalSeconds:0.00} wall s"));
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"headless: {run} frames, {session.Runtime.Time.Time:0.00} simulated s, {wall.Elapsed.TotalSeconds:0.00} wall s"));
         return 0;
     }
 
@@ -41,7 +42,7 @@ internal static class HeadlessRunner
     {
         var driver = AutoplayDriver.Start(session);
         int? frames = session.Options.Frames;
-        for (int i = 0; !driver.IsOver && (frames is null || i < frames); i++)
+        for (int i = 0; !driver.IsOver && !session.StopRequested && (frames is null || i < frames); i++)
         {
             session.Runtime.FindService<PathFinder>()?.WaitForIdle(s_pathWait);
             session.Runtime.Step(FrameSeconds);

@@ -6,7 +6,19 @@ internal static class WindowRunner
 {
     public static int Run(HostOptions options, TextWriter output, TextWriter error)
     {
-        using var session = new GameSession(options);
+        GameSession session;
+        try
+        {
+            session = new GameSession(options);
+        }
+        catch (DataFolderInUseException e)
+        {
+            error.WriteLine("Emberdeep cannot start: " + e.Message);
+            NoticeWindow.Show("Emberdeep is already running", char.ToUpperInvariant(e.Message[0]) + e.Message[1..], options.Frames, options.ScreenshotPath);
+            return 1;
+        }
+
+        using var owned = session;
         session.StartGame();
         var autoplay = options.Autoplay ? AutoplayDriver.Start(session) : null;
         try

@@ -45,9 +45,12 @@ public sealed class AssetCatalogue
 
     /// <summary>
     /// Overlays the JSON files found under <paramref name="directory"/> (same relative paths as the
-    /// embedded ones); used for tuning and mods. Files outside the folder are never read.
+    /// embedded ones); used for tuning and mods. Files outside the folder are never read: a link that leads
+    /// out of it is refused. Answers what a person tuning the game should hear about: each refused link, each
+    /// file that replaces no content file of the game (it is still added, for the folders the game lists), and
+    /// a hint when the folder looks one level off from where the content files sit.
     /// </summary>
-    public void AddOverlayDirectory(string directory)
+    public IReadOnlyList<string> AddOverlayDirectory(string directory)
     {
         string root = Path.GetFullPath(directory);
         if (!Directory.Exists(root))
@@ -55,12 +58,42 @@ public sealed class AssetCatalogue
             throw new DirectoryNotFoundException($"Content folder '{root}' does not exist.");
         }
 
-        foreach (string file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        var warnings = new List<string>();
+        string realRoot = RealPath(root);
+        var known = new HashSet<string>(_files.Keys, StringComparer.Ordinal);
+        int matched = 0;
+        string? deeper = null;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true };
+        foreach (string file in Directory.EnumerateFiles(root, "*.json", options))
         {
             string full = Path.GetFullPath(file);
-            string relative = Path.GetRelativePath(root, full).Replace('\\', '/');
-            _files[Normalize(relative)] = () => File.ReadAllBytes(full);
+            string relative = Normalize(Path.GetRelativePath(root, full).Replace('\\', '/'));
+            string real = RealPath(full);
+            if (!IsInside(real, realRoot))
+            {
+                warnings.Add($"Content overlay '{relative}' links to '{real}', outside the content folder; it is not read.");
+                continue;
+            }
+
+            if (known.Contains(relative))
+            {
+                matched++;
+            }
+            else
+            {
+                warnings.Add($"Content overlay '{relative}' replaces no content file of the game; nothing reads it unless the game lists its folder.");
+                deeper ??= ShorterMatch(relative, known);
+            }
+
+            _files[relative] = () => File.ReadAllBytes(real);
         }
+
+        if (matched == 0 && deeper is not null)
+        {
+            warnings.Add($"No overlay file in '{root}' replaces a content file; the content seems to sit one level deeper: point --content-dir at '{Path.Combine(root, deeper)}'.");
+        }
+
+        return warnings;
     }
 
     /// <summary>Adds or replaces one data file from memory (tests, generated content).</summary>
@@ -211,6 +244,41 @@ public sealed class AssetCatalogue
 
         _templateHolder = runtime.CreateTemplateHolder();
         return _templateHolder;
+    }
+
+    /// <summary>The folder prefix that, cut from <paramref name="relative"/>, leaves a known content path; null when none does.</summary>
+    private static string? ShorterMatch(string relative, HashSet<string> known)
+    {
+        for (int slash = relative.IndexOf('/'); slash >= 0; slash = relative.IndexOf('/', slash + 1))
+        {
+            if (known.Contains(relative[(slash + 1)..]))
+            {
+                return relative[..slash];
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsInside(string path, string root) =>
+        path.StartsWith(Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The path with every link along it followed, so a file can be placed inside or outside a folder.</summary>
+    private static string RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string current = Path.GetPathRoot(full)!;
+        foreach (string part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+            {
+                current = RealPath(target.FullName);
+            }
+        }
+
+        return current;
     }
 
     private static string Normalize(string path)

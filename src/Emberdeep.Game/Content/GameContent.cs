@@ -23,7 +23,10 @@ public static class GameContent
         catalogue.AddEmbeddedResources(typeof(GameContent).Assembly);
         if (overlayDirectory is not null)
         {
-            catalogue.AddOverlayDirectory(overlayDirectory);
+            foreach (string warning in catalogue.AddOverlayDirectory(overlayDirectory))
+            {
+                runtime.Log.Warning(warning);
+            }
         }
 
     }

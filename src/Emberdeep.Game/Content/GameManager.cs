@@ -73,11 +73,9 @@ public sealed class GameManager : Component
         {
             Initialization();
         }
-        catch (ContentException e)
+        catch (ContentException)
         {
-            string message = "Start-up stopped: a configuration asset failed to load: " + e.Message;
-            Startup.Error = message;
-            Runtime.Log.Error(message);
+            // Reported by the asset itself; the host ends the process with it.
             Enabled = false;
             return;
         }

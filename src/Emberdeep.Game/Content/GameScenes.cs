@@ -56,10 +56,12 @@ public static class GameScenes
         Combat.CombatContent.Register(runtime);
         RunScreens.Install(runtime, ScreenRunScreens.Instance);
 
-        // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
+        // Broken area plans stop the launch with the file and field named, not the first floor that needs them;
+        // so does a broken affix table, which nothing else reads until the first item is rolled.
         AreaPlanList.Load(runtime);
         var challengePlans = ChallengePlanList.Load(runtime);
         challengePlans.RequireEveryChallenge(challenges);
+        _ = StatModifierList.Instance;
 
         runtime.RegisterScene(GameSceneNames.Main, _ => BuildMainScene(dungeons, challenges));
         runtime.RegisterScene(GameSceneNames.Core, _ => BuildCoreScene(runtime));

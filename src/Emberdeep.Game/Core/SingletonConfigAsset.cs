@@ -33,7 +33,24 @@ public abstract class SingletonConfigAsset<T>
                 return (T)loaded;
             }
 
-            var asset = Runtime.Current.Service<AssetCatalogue>().Parse(T.AssetPath, T.JsonTypeInfo);
+            T asset;
+            try
+            {
+                asset = Runtime.Current.Service<AssetCatalogue>().Parse(T.AssetPath, T.JsonTypeInfo);
+            }
+            catch (ContentException e)
+            {
+                // Whichever manager reads a broken asset first, start-up stops with this one line; every
+                // later reader gets the same error without a second report.
+                if (Startup.Error is null)
+                {
+                    Startup.Error = "Start-up stopped: a configuration asset failed to load: " + e.Message;
+                    Runtime.Current.Log.Error(Startup.Error);
+                }
+
+                throw;
+            }
+
             asset.OnCreated();
             table[typeof(T)] = asset;
             return asset;

@@ -1,4 +1,5 @@
 using Emberdeep.Engine;
+using Emberdeep.Engine.Assets;
 using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Economy;
@@ -37,7 +38,14 @@ public sealed class EnergyManager : SingletonComponent<EnergyManager>
             return;
         }
 
-        CreditTimeAway();
+        try
+        {
+            CreditTimeAway();
+        }
+        catch (ContentException)
+        {
+            // A broken energy configuration has stopped start-up and been reported; nothing to credit.
+        }
     }
 
     private void CreditTimeAway()

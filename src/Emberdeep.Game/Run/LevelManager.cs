@@ -42,6 +42,10 @@ public sealed class LevelManager : Component
     [NotCopied]
     private bool _awaitingInterstitial;
 
+    // The run that went on from the tutorial: it plays without interstitials although the tutorial counts as played.
+    [NotCopied]
+    private bool _inFirstRun;
+
     /// <summary>Raised with the first level number of the dungeon the player selected.</summary>
     public event Action<int>? OnLevelSelected;
 
@@ -376,6 +380,7 @@ public sealed class LevelManager : Component
 
     private void OnLevelStarted(Level level)
     {
+        Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Level started: level {CurrentLevelNumber} of {LevelData.DungeonName}"));
         Loading = false;
         CurrentLevel = level;
         _levelCompleted = false;
@@ -420,7 +425,10 @@ public sealed class LevelManager : Component
                 return;
             }
 
-            // The very first run goes straight on to the first dungeon, free and without an opening buff.
+            // The very first run goes straight on to the first dungeon, free and without an opening buff. The
+            // tutorial counts as played from here, so a game quit or stopped in that dungeon does not replay it.
+            _inFirstRun = true;
+            SaveData.FirstGamePlayed = true;
             InitialBuffGiven = true;
             CurrentLevelNumber = 0;
             if (MaxDungeonLevelReached < 0)
@@ -465,7 +473,7 @@ public sealed class LevelManager : Component
         }
 
         var ads = AdsManager.GetInstance();
-        if (!SaveData.FirstGamePlayed || ads is null || !ads.InterstitialAdIsAvailable)
+        if (_inFirstRun || !SaveData.FirstGamePlayed || ads is null || !ads.InterstitialAdIsAvailable)
         {
             PlayNextDungeonLevel(0, true);
             return;
@@ -548,6 +556,7 @@ public sealed class LevelManager : Component
             SaveData.FirstGamePlayed = true;
         }
 
+        _inFirstRun = false;
         InitialBuffGiven = false;
         _openingBuff?.Stop();
         _openingBuff = null;

@@ -25,10 +25,16 @@ public sealed class InputConfig : SingletonConfigAsset<InputConfig>, IConfigAsse
     public void Validate(ContentValidator validator)
     {
         validator.Require(SkillInputs is not null, "skillInputs", "is missing");
-        for (int i = 0; i < SkillInputs!.Length; i++)
+
+        // Every slot needs a button the devices press, or its skill could never be used.
+        validator.Require(SkillInputs!.Length == s_defaultSkillInputs.Length, "skillInputs",
+            $"has {SkillInputs.Length} entries; it needs one button for each of the {s_defaultSkillInputs.Length} skill slots");
+        for (int i = 0; i < SkillInputs.Length; i++)
         {
             string field = "skillInputs[" + i + "]";
             validator.Require(!string.IsNullOrWhiteSpace(SkillInputs[i]), field, "must name a button");
+            validator.Require(Array.IndexOf(s_defaultSkillInputs, SkillInputs[i]) >= 0, field,
+                "'" + SkillInputs[i] + "' is no skill button; the skill buttons are " + string.Join(", ", s_defaultSkillInputs));
             for (int j = 0; j < i; j++)
             {
                 // One button for two slots would fire the lower slot only, so the other could never be used.

@@ -93,7 +93,8 @@ public sealed partial class AutoplayRunTests : IDisposable
     [InlineData("--autoplay-floors 2", "only works with --autoplay")]
     [InlineData("--max-sim-seconds 10", "only works with --autoplay")]
     [InlineData("--autoplay --scene showcase", "cannot start in a named scene")]
-    public void Autoplay_options_that_do_not_fit_are_refused(string line, string expected)
+    [InlineData("--headless --frames 10 --screenshot shot.png", "--screenshot needs the window")]
+    public void Options_that_do_not_fit_are_refused(string line, string expected)
     {
         var (code, _, error) = Run(line.Split(' '));
 

@@ -78,8 +78,53 @@ public class AssetCatalogueTests
         File.WriteAllText(Path.Combine(dir, "Waves", "first.json"), """{ "id": "tuned", "count": 9 }""");
         var catalogue = new AssetCatalogue();
         catalogue.AddFile("Waves/first.json", """{ "id": "w1", "count": 3 }""");
-        catalogue.AddOverlayDirectory(dir);
+        Assert.Empty(catalogue.AddOverlayDirectory(dir));
         Assert.Equal("tuned", catalogue.Load("Waves/first", TestJson.Default.WaveConfig).Id);
+    }
+
+    [Fact]
+    public void An_overlay_never_reads_through_a_link_that_leads_out_of_its_folder()
+    {
+        using var host = new HeadlessHost();
+        string outside = Directory.CreateTempSubdirectory().FullName;
+        string dir = Directory.CreateTempSubdirectory().FullName;
+        File.WriteAllText(Path.Combine(outside, "secret.json"), """{ "id": "stolen", "count": 1 }""");
+        Directory.CreateDirectory(Path.Combine(outside, "Waves"));
+        File.WriteAllText(Path.Combine(outside, "Waves", "second.json"), """{ "id": "stolen too", "count": 1 }""");
+        Directory.CreateDirectory(Path.Combine(dir, "Waves"));
+        File.CreateSymbolicLink(Path.Combine(dir, "Waves", "first.json"), Path.Combine(outside, "secret.json"));
+        File.WriteAllText(Path.Combine(dir, "Waves", "own.json"), """{ "id": "own", "count": 4 }""");
+        File.CreateSymbolicLink(Path.Combine(dir, "Waves", "linked.json"), Path.Combine(dir, "Waves", "own.json"));
+        Directory.CreateSymbolicLink(Path.Combine(dir, "More"), Path.Combine(outside, "Waves"));
+        var catalogue = new AssetCatalogue();
+        catalogue.AddFile("Waves/first.json", """{ "id": "w1", "count": 3 }""");
+        catalogue.AddFile("Waves/linked.json", """{ "id": "w2", "count": 3 }""");
+        catalogue.AddFile("More/second.json", """{ "id": "w3", "count": 3 }""");
+
+        var warnings = catalogue.AddOverlayDirectory(dir);
+
+        Assert.Equal("w1", catalogue.Load("Waves/first", TestJson.Default.WaveConfig).Id);
+        Assert.Equal("w3", catalogue.Load("More/second", TestJson.Default.WaveConfig).Id);
+        Assert.Equal("own", catalogue.Load("Waves/linked", TestJson.Default.WaveConfig).Id);
+        Assert.Contains(warnings, w => w.Contains("'Waves/first.json'", StringComparison.Ordinal) && w.Contains("outside the content folder", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("'More/second.json'", StringComparison.Ordinal) && w.Contains("outside the content folder", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_overlay_that_replaces_nothing_is_reported_with_where_the_content_seems_to_be()
+    {
+        using var host = new HeadlessHost();
+        string dir = Directory.CreateTempSubdirectory().FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "Data", "Waves"));
+        File.WriteAllText(Path.Combine(dir, "Data", "Waves", "first.json"), """{ "id": "tuned", "count": 9 }""");
+        var catalogue = new AssetCatalogue();
+        catalogue.AddFile("Waves/first.json", """{ "id": "w1", "count": 3 }""");
+
+        var warnings = catalogue.AddOverlayDirectory(dir);
+
+        Assert.Equal("w1", catalogue.Load("Waves/first", TestJson.Default.WaveConfig).Id);
+        Assert.Contains(warnings, w => w.Contains("'Data/Waves/first.json' replaces no content file", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("point --content-dir at '" + Path.Combine(dir, "Data") + "'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -83,7 +83,10 @@ public class GameManagerTests
         // The game stops there: no tutorial is started on top of a broken install.
         Assert.False(game.Levels.Loading);
         Assert.False(game.IsLoaded("OldCellar"));
-        Assert.Contains(game.Lines, line => line.Level == LogLevel.Error && line.Line.Contains(file));
+        // One clear line, whichever manager read the asset first, and no stack trace from the others.
+        var errors = game.Lines.Where(line => line.Level == LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains(file, errors[0].Line);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using Emberdeep.Engine.Assets;
 using Emberdeep.Game.Content;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Economy;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Run;
 
@@ -88,6 +90,13 @@ public class LevelContentTests
             GameContent.DungeonsPath,
             """{ "dungeons": [ { "displayName": "Cellar", "floorsConfig": [ { "levelRange": { "min": -1, "max": -1 }, "sceneName": "A" } ] }, { "displayName": "Warrens", "floorsConfig": [ { "levelRange": { "min": 0, "max": 0 }, "sceneName": "B", "layout": { "minRooms": 5, "maxRooms": 3 } } ] } ] }""",
             "dungeons[1].floorsConfig[0].layout"
+        },
+        { StatModifierList.AssetPath, "{ broken", "$" },
+        { StatModifierList.AssetPath, "[[1]]", "$" },
+        {
+            StatModifierList.AssetPath,
+            """{ "statModifiers": [ { "equipPart": "Weapon", "rarity": "Magic", "modifiers": [ { "modifier": { "stat": "Charisma", "operation": "Add" }, "valuePerLevel": [[1, 1]] } ] } ] }""",
+            "$.statModifiers[0].modifiers[0].modifier.stat"
         },
     };
 

@@ -33,8 +33,9 @@ public class PersistenceTests
             game.CompleteFloor();
             game.StepUntilStarted(0);
 
-            // "MaxLevelReached" reads 0 when absent, so reaching level 0 writes nothing.
-            Assert.Equal("FIRST_GAME_PLAYED - | CURRENT_LEVEL - | MaxLevelReached - | UNLOCKED_CHALLENGE -1 | NOTIFIED_CHALLENGE - | RATE_LEVELS_PLAYED - | CurrentEnergy 5 | EnergyLastTickTimestamp 1767268800", AfterPause(game, file));
+            // "MaxLevelReached" reads 0 when absent, so reaching level 0 writes nothing. The cleared tutorial counts
+            // as played at once, so a game stopped in the first dungeon does not replay it.
+            Assert.Equal("FIRST_GAME_PLAYED 1 | CURRENT_LEVEL - | MaxLevelReached - | UNLOCKED_CHALLENGE -1 | NOTIFIED_CHALLENGE - | RATE_LEVELS_PLAYED - | CurrentEnergy 5 | EnergyLastTickTimestamp 1767268800", AfterPause(game, file));
 
             for (int level = 0; level < 4; level++)
             {
@@ -42,11 +43,11 @@ public class PersistenceTests
                 game.StepUntilStarted(level + 1);
             }
 
-            Assert.Equal("FIRST_GAME_PLAYED - | CURRENT_LEVEL - | MaxLevelReached 4 | UNLOCKED_CHALLENGE -1 | NOTIFIED_CHALLENGE - | RATE_LEVELS_PLAYED - | CurrentEnergy 5 | EnergyLastTickTimestamp 1767268800", AfterPause(game, file));
+            Assert.Equal("FIRST_GAME_PLAYED 1 | CURRENT_LEVEL - | MaxLevelReached 4 | UNLOCKED_CHALLENGE -1 | NOTIFIED_CHALLENGE - | RATE_LEVELS_PLAYED - | CurrentEnergy 5 | EnergyLastTickTimestamp 1767268800", AfterPause(game, file));
 
             game.CompleteFloor();
             Assert.Equal(UIConfig.IDs.GameOver, game.Screen);
-            Assert.Equal("FIRST_GAME_PLAYED - | CURRENT_LEVEL 5 | MaxLevelReached 5 | UNLOCKED_CHALLENGE -1 | NOTIFIED_CHALLENGE - | RATE_LEVELS_PLAYED - | CurrentEnergy 5 | EnergyLastTickTimestamp 1767268800", AfterPause(game, file));
+            Assert.Equal("FIRST_GAME_PLAYED 1 | CURRENT_LEVEL 5 | MaxLevelReached 5 | UNLOCKED_CHALLENGE -1 | NOTIFIED_CHALLENGE - | RATE_LEVELS_PLAYED - | CurrentEnergy 5 | EnergyLastTickTimestamp 1767268800", AfterPause(game, file));
 
             game.ExitToMenu();
             Assert.Equal("FIRST_GAME_PLAYED 1 | CURRENT_LEVEL 5 | MaxLevelReached 5 | UNLOCKED_CHALLENGE -1 | NOTIFIED_CHALLENGE - | RATE_LEVELS_PLAYED 1 | CurrentEnergy 5 | EnergyLastTickTimestamp 1767268800", AfterPause(game, file));
