@@ -66,9 +66,6 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
 
     protected override int CollisionMask => Parameters.CollisionMask;
 
-    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => StartOwnRoutine(root, origin, target, extraData);
-
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => Leap.Start(this, new ActionContext(root, Owner, target, extraData));
 
@@ -84,8 +81,8 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
     /// <summary>Ends the action's hold on the unit, whatever is running, and returns it to "Idle".</summary>
     public override void Terminate()
     {
-        EndAll();
-        Unit?.Animator?.ForcePlay(IdleAnimation, -1, 0f, IdleCrossfade);
+        base.Terminate();
+        PlayIdle();
     }
 
     public virtual void Validate(ContentValidator validator, string field)
@@ -96,35 +93,8 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
     /// <paramref name="moveSpeed"/> until it has covered <paramref name="distance"/> or collided. A speed that is
     /// not a finite positive amount covers what is left in the next frame that has time in it.
     /// </summary>
-    protected virtual IEnumerator MoveRoutine(float distance, float moveSpeed) => Move.Start(this, Unit!, distance, moveSpeed);
-
-    protected override void EndAll() => EndHold(watched: true, all: true);
-
-    private void EndHold(bool watched, bool all)
-    {
-        var unit = Unit;
-        if (unit is null)
-        {
-            return;
-        }
-
-        if (unit.Motor is { } motor)
-        {
-            motor.SetMovementEnabled(true);
-            motor.TurningEnabled = true;
-        }
-
-        if (watched)
-        {
-            Unwatch(all);
-            HasCollided = false;
-        }
-
-        if (all)
-        {
-            ReleaseLayer(all: true);
-        }
-    }
+    protected virtual IEnumerator MoveRoutine(float distance, float moveSpeed)
+        => PushRoutine(Unit, distance, moveSpeed, Parameters.MovementStartTime, Parameters.ChangeLayerName, instantWhenUnbounded: true);
 
     private sealed class Leap : ActionRoutine<Leap>
     {
@@ -176,18 +146,16 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                     _phase = Swinging;
                     goto case Swinging;
                 case Swinging:
-                    if (_swing is { IsFinished: false })
+                    if (RoutineWaits.Pending(ref _swing, out wait))
                     {
-                        wait = Wait.For(_swing.Value);
                         return true;
                     }
 
                     _phase = Leaping;
                     goto case Leaping;
                 case Leaping:
-                    if (_move is { IsFinished: false })
+                    if (RoutineWaits.Pending(ref _move, out wait))
                     {
-                        wait = Wait.For(_move.Value);
                         return true;
                     }
 
@@ -201,9 +169,8 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                     _phase = Hitting;
                     goto case Hitting;
                 case Hitting:
-                    if (_hit is { IsFinished: false })
+                    if (RoutineWaits.Pending(ref _hit, out wait))
                     {
-                        wait = Wait.For(_hit.Value);
                         return true;
                     }
 
@@ -266,92 +233,6 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
             _move = action.StartRoutine(action.MoveRoutine(distance, speed));
             _hit = action.StartRoutine(Hit.Start(action, _context));
             return true;
-        }
-    }
-
-    private sealed class Move : ActionRoutine<Move>
-    {
-        private JumpToTargetForwardAction? _action;
-        private UnitManager? _unit;
-        private float _distance;
-        private float _speed;
-        private float _moved;
-        private bool _delayed;
-        private bool _moving;
-        private bool _holdsLayer;
-
-        public static Move Start(JumpToTargetForwardAction action, UnitManager unit, float distance, float moveSpeed)
-        {
-            var body = Rent();
-            body._action = action;
-            body._unit = unit;
-            body._distance = distance;
-            body._speed = moveSpeed;
-            body._moved = 0f;
-            body._delayed = false;
-            body._moving = false;
-            body._holdsLayer = false;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            wait = null;
-            var action = _action!;
-            var parameters = action.Parameters;
-            if (!_delayed)
-            {
-                _delayed = true;
-                if (parameters.MovementStartTime > 0f)
-                {
-                    wait = Wait.Seconds(parameters.MovementStartTime);
-                    return true;
-                }
-            }
-
-            var unit = _unit!;
-            if (!_moving)
-            {
-                _moving = true;
-                _holdsLayer = action.HoldLayer(unit, parameters.ChangeLayerName);
-            }
-
-            var motor = unit.Motor;
-            if (_moved < _distance && !action.HasCollided && motor is not null && unit.IsAlive)
-            {
-                float dt = action.Owner.Runtime.Time.DeltaTime;
-                float speed = MathF.Abs(_speed);
-                if (!(speed > 0f) || !float.IsFinite(speed))
-                {
-                    // An instant leap: what is left, in this frame. A frame without time (paused) moves nothing.
-                    if (dt > 0f)
-                    {
-                        motor.ForceMove(unit.Transform.Forward * ((_distance - _moved) / dt));
-                        _moved = _distance;
-                    }
-
-                    return true;
-                }
-
-                float velocity = LungeChecks.LastStep(_speed, _distance - _moved, dt);
-                motor.ForceMove(unit.Transform.Forward * velocity);
-                _moved += MathF.Abs(velocity) * dt;
-                return true;
-            }
-
-            if (_holdsLayer)
-            {
-                _holdsLayer = false;
-                action.ReleaseLayer();
-            }
-
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _unit = null;
         }
     }
 
