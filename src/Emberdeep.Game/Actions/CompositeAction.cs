@@ -9,17 +9,25 @@ internal interface IActionList
     void Append(ActionComponent action);
 }
 
+/// <summary>A composite's nested actions, for the routine bodies that run them.</summary>
+internal interface INestedActions
+{
+    ActionComponent[] NestedMonoActions { get; }
+}
+
 /// <summary>
 /// An action that passes control to the actions of <see cref="NestedMonoActions"/>, as a rule components on
 /// its child objects. Unless a composite says otherwise, its nested actions get its own object as origin and
 /// the root, target and extra data it received. Missing entries are skipped.
 /// </summary>
-public abstract class CompositeAction<TParameters> : ActionComponent<TParameters>, IActionList
+public abstract class CompositeAction<TParameters> : ActionComponent<TParameters>, IActionList, INestedActions
     where TParameters : class, IActionParameters, new()
 {
     public ActionComponent[] NestedMonoActions = Array.Empty<ActionComponent>();
 
     public override IReadOnlyList<IAction> NestedActions => NestedMonoActions;
+
+    ActionComponent[] INestedActions.NestedMonoActions => NestedMonoActions;
 
     void IActionList.Append(ActionComponent action) => NestedMonoActions = [.. NestedMonoActions, action];
 }

@@ -236,57 +236,37 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
         }
     }
 
-    private sealed class Hit : ActionRoutine<Hit>
+    /// <summary>The start actions, the delay, the unit's on-attack actions, then the nested actions inline.</summary>
+    private sealed class Hit : NestedInlineRoutine<Hit, JumpToTargetForwardAction>
     {
-        private JumpToTargetForwardAction? _action;
-        private ActionContext _context;
-        private int _phase;
-        private int _next;
+        private bool _delayed;
 
         public static Hit Start(JumpToTargetForwardAction action, in ActionContext context)
         {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._phase = 0;
-            body._next = 0;
+            var body = Rent(action, context);
+            body._delayed = false;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override Gate Before(out object? wait)
         {
-            var action = _action!;
+            var action = Action;
             var parameters = action.Parameters;
-            if (_phase == 0)
+            if (!_delayed)
             {
-                _phase = 1;
-                NestedCalls.TriggerAll(action.OnStartActions, _context);
-                wait = LungeWait.Start(action, _context.Root, parameters.Delay, exitOnCollision: true, followSpeed: false);
-                return true;
+                _delayed = true;
+                NestedCalls.TriggerAll(action.OnStartActions, Nested);
+                wait = LungeWait.Start(action, Nested.Root, parameters.Delay, exitOnCollision: true, followSpeed: false);
+                return Gate.Wait;
             }
 
-            if (_phase == 1)
+            wait = null;
+            if (!parameters.DontTriggerAttackerActions)
             {
-                _phase = 2;
-                if (!parameters.DontTriggerAttackerActions)
-                {
-                    LungeChecks.StartAttackActions(action, action.Unit);
-                }
-
-                if (action.HasCollided && !parameters.TriggerOnCollision)
-                {
-                    wait = null;
-                    return false;
-                }
+                LungeChecks.StartAttackActions(action, action.Unit);
             }
 
-            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _context, out wait);
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
+            return action.HasCollided && !parameters.TriggerOnCollision ? Gate.Closed : Gate.Open;
         }
     }
 }
