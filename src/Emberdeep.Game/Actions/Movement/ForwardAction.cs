@@ -118,90 +118,30 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
             speedRoot: unit.Owner);
     }
 
-    private sealed class Swing : ActionRoutine<Swing>
+    private sealed class Swing : LungeRun<Swing, ForwardAction>
     {
-        private const int Starting = 0;
-        private const int Waiting = 1;
-        private const int Stopping = 2;
-        private const int Ending = 3;
-
-        private ForwardAction? _action;
-        private ActionContext _context;
         private Routine? _swing;
         private Routine? _lunge;
         private Routine? _hit;
         private LungeCountdown _stop;
-        private int _phase;
-        private bool _watched;
+        private bool _stopping;
 
         public static Swing Start(ForwardAction action, in ActionContext context)
         {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._phase = Starting;
-            body._watched = false;
+            var body = Rent(action, context);
+            body._stopping = false;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override bool Begin()
         {
-            wait = null;
-            var action = _action!;
-            if (!action.IsAlive)
-            {
-                // Destroyed: its end already let the unit go.
-                return false;
-            }
-
+            var action = Action;
             var parameters = action.Parameters;
-            if (_phase == Starting)
-            {
-                Begin(action, parameters);
-                _phase = Waiting;
-            }
-
-            if (_phase == Waiting)
-            {
-                if (RoutineWaits.Pending(ref _swing, out wait) || RoutineWaits.Pending(ref _lunge, out wait) || RoutineWaits.Pending(ref _hit, out wait))
-                {
-                    return true;
-                }
-
-                _phase = Stopping;
-                _stop.Begin(action, _context.Root, parameters.StopTime, exitOnCollision: false, followSpeed: true);
-            }
-
-            if (_phase == Stopping && _stop.Tick(action, _context.Root))
-            {
-                return true;
-            }
-
-            action.EndHold(_watched, all: false);
-            _phase = Ending;
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
-            _swing = null;
-            _lunge = null;
-            _hit = null;
-        }
-
-        private void Begin(ForwardAction action, ForwardActionParameters parameters)
-        {
-            var root = _context.Root;
+            var root = Context.Root;
             var unit = action.CacheUnit(root);
             if (unit is not null)
             {
-                if (parameters.StopOnCollision)
-                {
-                    action.Watch(unit);
-                    _watched = true;
-                }
+                Watched = action.WatchIf(parameters.StopOnCollision, unit);
 
                 var motor = unit.Motor;
                 motor?.SetMovementEnabled(!parameters.LockMovement);
@@ -221,7 +161,34 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
 
             _swing = action.StartRoutine(LungeWait.Start(action, root, parameters.Duration, exitOnCollision: true, followSpeed: true));
             _lunge = unit is null ? null : action.StartRoutine(action.MoveRoutine(unit));
-            _hit = action.StartRoutine(Hit.Start(action, _context));
+            _hit = action.StartRoutine(Hit.Start(action, Context));
+            return true;
+        }
+
+        protected override bool Run(out object? wait)
+        {
+            var action = Action;
+            if (!_stopping)
+            {
+                if (RoutineWaits.Pending(ref _swing, out wait) || RoutineWaits.Pending(ref _lunge, out wait) || RoutineWaits.Pending(ref _hit, out wait))
+                {
+                    return true;
+                }
+
+                _stopping = true;
+                _stop.Begin(action, Context.Root, action.Parameters.StopTime, exitOnCollision: false, followSpeed: true);
+            }
+
+            wait = null;
+            return _stop.Tick(action, Context.Root);
+        }
+
+        protected override void Clear()
+        {
+            base.Clear();
+            _swing = null;
+            _lunge = null;
+            _hit = null;
         }
     }
 

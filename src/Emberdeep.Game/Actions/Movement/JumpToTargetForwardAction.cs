@@ -96,104 +96,29 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
     protected virtual IEnumerator MoveRoutine(float distance, float moveSpeed)
         => PushRoutine(Unit, distance, moveSpeed, Parameters.MovementStartTime, Parameters.ChangeLayerName, instantWhenUnbounded: true);
 
-    private sealed class Leap : ActionRoutine<Leap>
+    private sealed class Leap : LungeRun<Leap, JumpToTargetForwardAction>
     {
-        private const int Starting = 0;
-        private const int Swinging = 1;
-        private const int Leaping = 2;
-        private const int Hitting = 3;
-        private const int Done = 4;
+        private const int Swinging = 0;
+        private const int Leaping = 1;
+        private const int Hitting = 2;
 
-        private JumpToTargetForwardAction? _action;
-        private ActionContext _context;
         private Routine? _swing;
         private Routine? _move;
         private Routine? _hit;
         private int _phase;
-        private bool _watched;
-        private bool _stopped;
 
         public static Leap Start(JumpToTargetForwardAction action, in ActionContext context)
         {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._phase = Starting;
-            body._watched = false;
-            body._stopped = false;
+            var body = Rent(action, context);
+            body._phase = Swinging;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override bool Begin()
         {
-            wait = null;
-            var action = _action!;
-            if (!action.IsAlive)
-            {
-                return false;
-            }
-
+            var action = Action;
             var parameters = action.Parameters;
-            switch (_phase)
-            {
-                case Starting:
-                    if (!Begin(action, parameters))
-                    {
-                        action.EndHold(watched: false, all: false);
-                        return false;
-                    }
-
-                    _phase = Swinging;
-                    goto case Swinging;
-                case Swinging:
-                    if (RoutineWaits.Pending(ref _swing, out wait))
-                    {
-                        return true;
-                    }
-
-                    _phase = Leaping;
-                    goto case Leaping;
-                case Leaping:
-                    if (RoutineWaits.Pending(ref _move, out wait))
-                    {
-                        return true;
-                    }
-
-                    if (!_stopped && parameters.StopTime > 0f)
-                    {
-                        _stopped = true;
-                        wait = Wait.Seconds(parameters.StopTime);
-                        return true;
-                    }
-
-                    _phase = Hitting;
-                    goto case Hitting;
-                case Hitting:
-                    if (RoutineWaits.Pending(ref _hit, out wait))
-                    {
-                        return true;
-                    }
-
-                    action.EndHold(_watched, all: false);
-                    _phase = Done;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
-            _swing = null;
-            _move = null;
-            _hit = null;
-        }
-
-        private bool Begin(JumpToTargetForwardAction action, JumpToTargetForwardActionParameters parameters)
-        {
-            var root = _context.Root;
+            var root = Context.Root;
             var unit = action.CacheUnit(root);
             if (unit is null)
             {
@@ -213,11 +138,7 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                 return false;
             }
 
-            if (parameters.StopOnCollision)
-            {
-                action.Watch(unit);
-                _watched = true;
-            }
+            Watched = action.WatchIf(parameters.StopOnCollision, unit);
 
             var motor = unit.Motor;
             if (motor is not null)
@@ -231,8 +152,48 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
             float speed = parameters.MovementDuration > 0f ? distance / parameters.MovementDuration : float.PositiveInfinity;
             _swing = action.StartRoutine(LungeWait.Start(action, root, parameters.Duration, exitOnCollision: true, followSpeed: false));
             _move = action.StartRoutine(action.MoveRoutine(distance, speed));
-            _hit = action.StartRoutine(Hit.Start(action, _context));
+            _hit = action.StartRoutine(Hit.Start(action, Context));
             return true;
+        }
+
+        /// <summary>The swing, then the leap, then the stop time, then the hit.</summary>
+        protected override bool Run(out object? wait)
+        {
+            if (_phase == Swinging)
+            {
+                if (RoutineWaits.Pending(ref _swing, out wait))
+                {
+                    return true;
+                }
+
+                _phase = Leaping;
+            }
+
+            if (_phase == Leaping)
+            {
+                if (RoutineWaits.Pending(ref _move, out wait))
+                {
+                    return true;
+                }
+
+                _phase = Hitting;
+                float stopTime = Action.Parameters.StopTime;
+                if (stopTime > 0f)
+                {
+                    wait = Wait.Seconds(stopTime);
+                    return true;
+                }
+            }
+
+            return RoutineWaits.Pending(ref _hit, out wait);
+        }
+
+        protected override void Clear()
+        {
+            base.Clear();
+            _swing = null;
+            _move = null;
+            _hit = null;
         }
     }
 

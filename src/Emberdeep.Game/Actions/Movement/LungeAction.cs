@@ -77,6 +77,17 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
         unit.CollisionStayed += _collisionCheck;
     }
 
+    /// <summary>Starts (or joins) the watch when <paramref name="stopOnCollision"/> asks for it; true when it did.</summary>
+    protected bool WatchIf(bool stopOnCollision, UnitManager unit)
+    {
+        if (stopOnCollision)
+        {
+            Watch(unit);
+        }
+
+        return stopOnCollision;
+    }
+
     /// <summary>Leaves the watch; the last one to leave ends it. With <paramref name="all"/>, ends it whoever is still in.</summary>
     protected void Unwatch(bool all = false)
     {
@@ -205,6 +216,8 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
 
     void ILunge.PushEnded() => PushEnded();
 
+    void ILunge.EndHold(bool watched, bool all) => EndHold(watched, all);
+
     private void CheckCollision(Collision collision)
     {
         if (Layers.Contains(CollisionMask, collision.SceneObject.Layer))
@@ -226,6 +239,80 @@ internal interface ILunge
     void ReleaseLayer();
 
     void PushEnded();
+
+    void EndHold(bool watched, bool all);
+}
+
+/// <summary>
+/// The main routine of a lunge: it begins (takes hold of the unit, starts the routines it waits for), runs until
+/// what it started is over, then lets the unit go. A lunge that does not begin lets the unit go at once; one whose
+/// action was destroyed ends without a word, as the destruction already let the unit go.
+/// </summary>
+internal abstract class LungeRun<TSelf, TAction> : ActionRoutine<TSelf>
+    where TSelf : LungeRun<TSelf, TAction>, new()
+    where TAction : Component, ILunge
+{
+    private TAction? _action;
+    private ActionContext _context;
+    private bool _begun;
+
+    protected TAction Action => _action!;
+
+    /// <summary>The context the action's hit gets: its own object as origin.</summary>
+    protected ActionContext Context => _context;
+
+    /// <summary>Set by <see cref="Begin"/> when this lunge watches the unit's contacts.</summary>
+    protected bool Watched { get; set; }
+
+    protected static TSelf Rent(TAction action, in ActionContext context)
+    {
+        var body = Rent();
+        body._action = action;
+        body._context = context;
+        body._begun = false;
+        body.Watched = false;
+        return body;
+    }
+
+    /// <summary>The first step: false when there is nothing to lunge at.</summary>
+    protected abstract bool Begin();
+
+    /// <summary>Every step from the first on: true with what to wait on while the lunge goes on.</summary>
+    protected abstract bool Run(out object? wait);
+
+    protected sealed override bool Step(out object? wait)
+    {
+        wait = null;
+        var action = Action;
+        if (!action.IsAlive)
+        {
+            return false;
+        }
+
+        if (!_begun)
+        {
+            _begun = true;
+            if (!Begin())
+            {
+                action.EndHold(watched: false, all: false);
+                return false;
+            }
+        }
+
+        if (Run(out wait))
+        {
+            return true;
+        }
+
+        action.EndHold(Watched, all: false);
+        return false;
+    }
+
+    protected override void Clear()
+    {
+        _action = null;
+        _context = default;
+    }
 }
 
 /// <summary>

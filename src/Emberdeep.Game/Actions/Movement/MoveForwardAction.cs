@@ -48,70 +48,39 @@ public sealed class MoveForwardAction : LungeAction<MoveForwardActionParameters>
 
     protected override void PushEnded() => _isMoving = false;
 
-    private sealed class Push : ActionRoutine<Push>
+    private sealed class Push : LungeRun<Push, MoveForwardAction>
     {
-        private MoveForwardAction? _action;
-        private ActionContext _context;
         private Routine? _move;
         private Routine? _hit;
-        private bool _started;
-        private bool _watched;
 
-        public static Push Start(MoveForwardAction action, in ActionContext context)
+        public static Push Start(MoveForwardAction action, in ActionContext context) => Rent(action, context);
+
+        protected override bool Begin()
         {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._started = false;
-            body._watched = false;
-            return body;
+            var action = Action;
+            var parameters = action.Parameters;
+            var unit = action.CacheUnit(Context.Root);
+            Watched = unit is not null && action.WatchIf(parameters.StopOnCollision, unit);
+            action._isMoving = true;
+            if (unit?.Motor is { } motor)
+            {
+                motor.SetMovementEnabled(!parameters.LockMovement);
+                motor.TurningEnabled = !parameters.LockTurning;
+            }
+
+            _move = action.StartRoutine(action.PushRoutine(
+                unit, parameters.MovementDistance, parameters.MovementSpeed, byAttackSpeed: true, speedRoot: Context.Root));
+            _hit = action.StartRoutine(Hit.Start(action, Context));
+            return true;
         }
 
-        protected override bool Step(out object? wait)
-        {
-            wait = null;
-            var action = _action!;
-            if (!action.IsAlive)
-            {
-                return false;
-            }
-
-            if (!_started)
-            {
-                _started = true;
-                var parameters = action.Parameters;
-                var unit = action.CacheUnit(_context.Root);
-                if (unit is not null && parameters.StopOnCollision)
-                {
-                    action.Watch(unit);
-                    _watched = true;
-                }
-
-                action._isMoving = true;
-                if (unit?.Motor is { } motor)
-                {
-                    motor.SetMovementEnabled(!parameters.LockMovement);
-                    motor.TurningEnabled = !parameters.LockTurning;
-                }
-
-                _move = action.StartRoutine(action.PushRoutine(
-                    unit, parameters.MovementDistance, parameters.MovementSpeed, byAttackSpeed: true, speedRoot: _context.Root));
-                _hit = action.StartRoutine(Hit.Start(action, _context));
-            }
-
-            if (RoutineWaits.Pending(ref _move, out wait) || RoutineWaits.Pending(ref _hit, out wait))
-            {
-                return true;
-            }
-
-            action.EndHold(_watched, all: false);
-            return false;
-        }
+        /// <summary>The push, then the hit.</summary>
+        protected override bool Run(out object? wait)
+            => RoutineWaits.Pending(ref _move, out wait) || RoutineWaits.Pending(ref _hit, out wait);
 
         protected override void Clear()
         {
-            _action = null;
-            _context = default;
+            base.Clear();
             _move = null;
             _hit = null;
         }
