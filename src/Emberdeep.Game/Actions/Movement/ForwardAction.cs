@@ -253,16 +253,6 @@ internal static class LungeChecks
     /// Starts the unit's on-attack actions as a routine of <paramref name="action"/>: the hit does not wait for
     /// them, and cancelling the action stops them with it.
     /// </summary>
-    /// <summary>
-    /// The speed for this frame: <paramref name="speed"/>, or in the frame that reaches the distance just what is
-    /// <paramref name="left"/>, so a lunge covers its distance exactly at any frame rate.
-    /// </summary>
-    public static float LastStep(float speed, float left, float dt)
-    {
-        float step = MathF.Abs(speed) * dt;
-        return step > left && dt > 0f ? MathF.CopySign(left / dt, speed) : speed;
-    }
-
     public static void StartAttackActions(ActionComponent action, UnitManager? unit)
     {
         var attacker = unit is not null && unit.Attacker.Exists() ? unit.Attacker : null;

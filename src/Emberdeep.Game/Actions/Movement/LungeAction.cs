@@ -10,9 +10,9 @@ namespace Emberdeep.Game.Actions.Movement;
 /// <summary>
 /// What the actions that move the root unit share: the unit, looked up on the first trigger and kept; its attack
 /// speed; the watch on its contacts that sets <see cref="HasCollided"/> when it touches something on the
-/// collision layers; the lunge layer holds; the push itself (<see cref="PushRoutine"/>); and letting the unit go when a
-/// lunge ends. The watch is counted, so overlapping triggers share one subscription and the last one to end
-/// drops it; the layer holds go through <see cref="LungeLayer"/>. Triggering starts the action's own routine.
+/// collision layers; the lunge layer holds; the push itself (<see cref="PushRoutine"/>); and letting the unit go
+/// when a lunge ends. The watch is counted, so overlapping triggers share one subscription and the last one to
+/// end drops it; the layer holds go through <see cref="LungeLayer"/>. Triggering starts the action's own routine.
 /// </summary>
 public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, ILunge
     where TParameters : class, IActionParameters, new()
@@ -188,10 +188,11 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
     /// The push of a lunge as a routine: after <paramref name="startDelay"/> seconds of game time, on the layer
     /// <paramref name="layerName"/> (when it names one), <paramref name="unit"/> is pushed along its forward turned
     /// by <paramref name="angle"/> degrees about the vertical axis, until it has covered <paramref name="distance"/>
-    /// (exactly: the last frame goes only as far as is left), has collided, or is gone. The speed is
-    /// <paramref name="speed"/>, times the attack speed of <paramref name="speedRoot"/> read once as the push starts
-    /// when <paramref name="byAttackSpeed"/>. A speed that is not a finite positive amount does not push, or with
-    /// <paramref name="instantWhenUnbounded"/> covers what is left in the next frame that has time in it.
+    /// (exactly: the last frame goes only as far as is left), has collided, or is gone. With
+    /// <paramref name="byAttackSpeed"/>, <paramref name="speed"/> is multiplied by the attack speed of
+    /// <paramref name="speedRoot"/>, read once as the push starts. A speed that is not a finite positive amount
+    /// does not push, or with <paramref name="instantWhenUnbounded"/> covers what is left in the next frame that
+    /// has time in it.
     /// </summary>
     protected IEnumerator PushRoutine(
         UnitManager? unit,
@@ -470,7 +471,7 @@ internal sealed class LungePush : ActionRoutine<LungePush>
             float step = MathF.Abs(_speed);
             if (step > 0f && float.IsFinite(step))
             {
-                float velocity = LungeChecks.LastStep(_speed, _distance - _moved, dt);
+                float velocity = LastStep(_speed, _distance - _moved, dt);
                 motor.ForceMove(Direction(unit!) * velocity);
                 _moved += MathF.Abs(velocity) * dt;
                 return true;
@@ -505,6 +506,16 @@ internal sealed class LungePush : ActionRoutine<LungePush>
         _unit = null;
         _speedRoot = null;
         _layerName = null;
+    }
+
+    /// <summary>
+    /// The speed for this frame: <paramref name="speed"/>, or in the frame that reaches the distance just what is
+    /// <paramref name="left"/>, so a lunge covers its distance exactly at any frame rate.
+    /// </summary>
+    private static float LastStep(float speed, float left, float dt)
+    {
+        float step = MathF.Abs(speed) * dt;
+        return step > left && dt > 0f ? MathF.CopySign(left / dt, speed) : speed;
     }
 
     /// <summary>Read every frame: the unit may turn while it lunges.</summary>
