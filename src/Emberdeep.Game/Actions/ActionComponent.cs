@@ -84,38 +84,16 @@ public abstract class ActionComponent : Component, IAction, IPoolTrigger
     protected void StartOwnRoutine(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => StartRoutine(TriggerAsync(root, origin, target, extraData));
 
-    private sealed class TriggerThenNextFrame : ActionRoutine<TriggerThenNextFrame>
+    private sealed class TriggerThenNextFrame : OneStepRoutine<TriggerThenNextFrame, ActionComponent>
     {
-        private ActionComponent? _action;
-        private ActionContext _context;
-        private bool _triggered;
+        public static TriggerThenNextFrame Start(ActionComponent action, in ActionContext context) => Rent(action, context);
 
-        public static TriggerThenNextFrame Start(ActionComponent action, in ActionContext context)
+        protected override bool Act(out object? wait)
         {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._triggered = false;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
+            var context = Context;
+            Action.Trigger(context.Root, context.Origin, context.Target, context.ExtraData);
             wait = null;
-            if (_triggered)
-            {
-                return false;
-            }
-
-            _triggered = true;
-            _action!.Trigger(_context.Root, _context.Origin, _context.Target, _context.ExtraData);
             return true;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
         }
     }
 }

@@ -80,3 +80,50 @@ public abstract class ActionRoutine<TSelf> : IEnumerator, IRecyclableRoutineBody
     {
     }
 }
+
+/// <summary>
+/// The body of an action that acts once, in its first step, and then waits on at most one thing (the next frame,
+/// the nested actions it started) before it ends.
+/// </summary>
+internal abstract class OneStepRoutine<TSelf, TAction> : ActionRoutine<TSelf>
+    where TSelf : OneStepRoutine<TSelf, TAction>, new()
+    where TAction : ActionComponent
+{
+    private TAction? _action;
+    private ActionContext _context;
+    private bool _acted;
+
+    protected TAction Action => _action!;
+
+    protected ActionContext Context => _context;
+
+    protected static TSelf Rent(TAction action, in ActionContext context)
+    {
+        var body = Rent();
+        body._action = action;
+        body._context = context;
+        body._acted = false;
+        return body;
+    }
+
+    /// <summary>The one step: true with what to wait on before the end, false to end at once.</summary>
+    protected abstract bool Act(out object? wait);
+
+    protected sealed override bool Step(out object? wait)
+    {
+        if (_acted)
+        {
+            wait = null;
+            return false;
+        }
+
+        _acted = true;
+        return Act(out wait);
+    }
+
+    protected override void Clear()
+    {
+        _action = null;
+        _context = default;
+    }
+}

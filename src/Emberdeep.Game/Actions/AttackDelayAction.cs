@@ -27,42 +27,31 @@ public sealed class AttackDelayAction : CompositeAction<AttackDelayActionParamet
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => Body.Start(this, new ActionContext(root, Owner, target, extraData));
 
-    private sealed class Body : ActionRoutine<Body>
+    private sealed class Body : NestedInlineRoutine<Body, AttackDelayAction>
     {
-        private AttackDelayAction? _action;
-        private ActionContext _nested;
         private bool _waited;
-        private int _next;
 
         public static Body Start(AttackDelayAction action, in ActionContext nested)
         {
-            var body = Rent();
-            body._action = action;
-            body._nested = nested;
+            var body = Rent(action, nested);
             body._waited = false;
-            body._next = 0;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override Gate Before(out object? wait)
         {
-            var action = _action!;
-            if (!_waited)
+            wait = null;
+            if (_waited)
             {
-                _waited = true;
-                var parameters = action.Parameters;
-                float seconds = parameters.Delay / action._attackSpeed.Divisor(action, _nested.Root);
-                wait = parameters.RealTime ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds);
-                return true;
+                return Gate.Open;
             }
 
-            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _nested, out wait);
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _nested = default;
+            _waited = true;
+            var action = Action;
+            var parameters = action.Parameters;
+            float seconds = parameters.Delay / action._attackSpeed.Divisor(action, Nested.Root);
+            wait = parameters.RealTime ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds);
+            return Gate.Wait;
         }
     }
 }

@@ -32,73 +32,56 @@ public sealed class DelayAction : CompositeAction<DelayActionParameters>
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => Body.Start(this, new ActionContext(root, Owner, target, extraData));
 
-    private sealed class Body : ActionRoutine<Body>
+    private sealed class Body : NestedInlineRoutine<Body, DelayAction>
     {
         private const int Waiting = 0;
         private const int CountingDown = 1;
-        private const int Nested = 2;
+        private const int Waited = 2;
 
-        private DelayAction? _action;
-        private ActionContext _nested;
         private int _phase;
         private float _remaining;
         private float _speed;
-        private int _next;
 
         public static Body Start(DelayAction action, in ActionContext nested)
         {
-            var body = Rent();
-            body._action = action;
-            body._nested = nested;
+            var body = Rent(action, nested);
             body._phase = Waiting;
-            body._next = 0;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override Gate Before(out object? wait)
         {
-            var action = _action!;
+            var action = Action;
             var parameters = action.Parameters;
+            wait = null;
             if (_phase == Waiting)
             {
                 if (parameters.RealTime || !parameters.ScaleByAttackSpeed)
                 {
-                    _phase = Nested;
+                    _phase = Waited;
                     wait = parameters.RealTime ? Wait.RealSeconds(parameters.Delay) : Wait.Seconds(parameters.Delay);
-                    return true;
+                    return Gate.Wait;
                 }
 
-                _speed = action._attackSpeed.Divisor(action, _nested.Root);
+                _speed = action._attackSpeed.Divisor(action, Nested.Root);
                 _remaining = parameters.Delay / _speed;
                 _phase = CountingDown;
             }
 
-            if (_phase == CountingDown)
+            if (_phase == CountingDown && _remaining > 0f)
             {
-                if (_remaining > 0f)
+                _remaining -= action.Owner.Runtime.Time.DeltaTime;
+                float speed = action._attackSpeed.Divisor(action, Nested.Root);
+                if (speed != _speed)
                 {
-                    _remaining -= action.Owner.Runtime.Time.DeltaTime;
-                    float speed = action._attackSpeed.Divisor(action, _nested.Root);
-                    if (speed != _speed)
-                    {
-                        _remaining *= _speed / speed;
-                        _speed = speed;
-                    }
-
-                    wait = null;
-                    return true;
+                    _remaining *= _speed / speed;
+                    _speed = speed;
                 }
 
-                _phase = Nested;
+                return Gate.Wait;
             }
 
-            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _nested, out wait);
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _nested = default;
+            return Gate.Open;
         }
     }
 }

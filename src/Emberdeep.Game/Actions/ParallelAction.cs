@@ -18,5 +18,5 @@ public sealed class ParallelAction : CompositeAction<ParallelActionParameters>
 
     /// <summary>Starts every nested action in list order in the first step, then ends when all of them have.</summary>
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => StartAllAndWait.Start(this, NestedMonoActions, null, new ActionContext(root, Owner, target, extraData));
+        => StartAllAndWait.Start(this, NestedMonoActions, new ActionContext(root, Owner, target, extraData));
 }

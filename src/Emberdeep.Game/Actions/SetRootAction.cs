@@ -20,7 +20,7 @@ public sealed class SetRootAction : CompositeAction<SetRootActionParameters>
 
     /// <summary>Starts every nested action in the first step and ends when all of them have.</summary>
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => StartAllAndWait.Start(this, NestedMonoActions, null, Rerooted(target, extraData));
+        => StartAllAndWait.Start(this, NestedMonoActions, Rerooted(target, extraData));
 
     private ActionContext Rerooted(SceneObject? target, ExtraData extraData) => new(Parameters.Root, target, Owner, extraData);
 }

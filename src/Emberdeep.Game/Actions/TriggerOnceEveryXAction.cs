@@ -27,47 +27,24 @@ public sealed class TriggerOnceEveryXAction : CompositeAction<TriggerOnceEveryXA
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => Body.Start(this, new ActionContext(root, Owner, target, extraData));
 
-    private sealed class Body : ActionRoutine<Body>
+    private sealed class Body : NestedInlineRoutine<Body, TriggerOnceEveryXAction>
     {
-        private TriggerOnceEveryXAction? _action;
-        private ActionContext _nested;
-        private bool _counted;
-        private int _next;
+        public static Body Start(TriggerOnceEveryXAction action, in ActionContext nested) => Rent(action, nested);
 
-        public static Body Start(TriggerOnceEveryXAction action, in ActionContext nested)
+        /// <summary>Counts this trigger; only every Every-th goes on to the nested actions.</summary>
+        protected override Gate Before(out object? wait)
         {
-            var body = Rent();
-            body._action = action;
-            body._nested = nested;
-            body._counted = false;
-            body._next = 0;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            var action = _action!;
-            if (!_counted)
+            wait = null;
+            var action = Action;
+            action._count++;
+            int every = action.Parameters.Every;
+            if (every <= 0 || action._count != every)
             {
-                _counted = true;
-                action._count++;
-                int every = action.Parameters.Every;
-                if (every <= 0 || action._count != every)
-                {
-                    wait = null;
-                    return false;
-                }
-
-                action._count = 0;
+                return Gate.Closed;
             }
 
-            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _nested, out wait);
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _nested = default;
+            action._count = 0;
+            return Gate.Open;
         }
     }
 }

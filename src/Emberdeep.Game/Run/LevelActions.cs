@@ -25,13 +25,3 @@ public sealed class SendLevelFinishedAction : ActionComponent
         Messenger.Broadcast<Level>(MessageTypes.Level.LevelCompleted, level);
     }
 }
-
-/// <summary>An action that does nothing when triggered; scenes use it where an action is required and none is wanted.</summary>
-public sealed class StartGameAction : ActionComponent
-{
-    public override IReadOnlyList<IAction> NestedActions => NoActions;
-
-    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-    {
-    }
-}

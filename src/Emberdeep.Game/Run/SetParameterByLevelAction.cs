@@ -45,32 +45,11 @@ public sealed class SetParameterByLevelAction : CompositeAction<SetParameterByLe
         return multiplier > 0f ? value * multiplier : value;
     }
 
-    private sealed class Body : ActionRoutine<Body>
+    private sealed class Body : NestedInlineRoutine<Body, SetParameterByLevelAction>
     {
-        private SetParameterByLevelAction? _action;
-        private ActionContext _nested;
-        private int _next;
+        public static Body Start(SetParameterByLevelAction action, in ActionContext nested) => Rent(action, nested);
 
-        public static Body Start(SetParameterByLevelAction action, in ActionContext nested)
-        {
-            var body = Rent();
-            body._action = action;
-            body._nested = nested;
-            body._next = 0;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            var action = _action!;
-            var nested = _nested with { ExtraData = ExtraData.StatOverride(action.Parameters.Stat, action.ScaledValue()) };
-            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, nested, out wait);
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _nested = default;
-        }
+        protected override ActionContext NextContext()
+            => Nested with { ExtraData = ExtraData.StatOverride(Action.Parameters.Stat, Action.ScaledValue()) };
     }
 }

@@ -4,7 +4,7 @@ using Emberdeep.Game.Actions;
 
 namespace Emberdeep.Game.Skills;
 
-// TODO(#8): the level settings that rescale the built instance, prices and icons come with the skills screens.
+// TODO(#20): the level settings that rescale the built instance, prices and icons come with the skills screens.
 
 /// <summary>
 /// A skill a unit can use on its own button: the action graph it runs, its cooldown and the numbers the enemy AI

@@ -13,7 +13,7 @@ public class ColdFX : Component
 
     public List<ParticleEmitter> DeathParticleSystems = new();
 
-    // TODO(#4): the emitters have no simulation speed of their own yet; the requested speed is kept here.
+    // TODO(#19): the emitters have no simulation speed of their own yet; the requested speed is kept here.
     /// <summary>The simulation speed last asked of the scaled systems.</summary>
     public float SimulationSpeed { get; private set; } = 1f;
 

@@ -2,7 +2,7 @@ using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Game.Units;
 
-// TODO: hide the weapon again on every equipment change of the weapon slot, once the inventory raises them.
+// TODO(#18): hide the weapon again on every equipment change of the weapon slot, once the inventory raises them.
 
 /// <summary>On a displayed model whose weapon is drawn another way: its weapon is hidden on the first frame.</summary>
 public class HideWeapon : Component

@@ -4,7 +4,7 @@ using Emberdeep.Game.Core;
 
 namespace Emberdeep.Game.Units;
 
-// TODO: the equipped weapon's attachments from the inventory and its mesh customization, and a reload on every
+// TODO(#18): the equipped weapon's attachments from the inventory and its mesh customization, and a reload on every
 // equipment change of the weapon slot, once the inventory has equipment. Until then the socket stays empty.
 
 /// <summary>

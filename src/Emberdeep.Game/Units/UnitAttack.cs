@@ -39,9 +39,6 @@ public class UnitAttack : UnitBehaviour
     private Routine? _attackRoutine;
 
     [NotCopied]
-    private AttackRun.Lease _attackBody;
-
-    [NotCopied]
     private bool _cancelling;
 
     /// <summary>While true no new attack or skill starts.</summary>
@@ -134,8 +131,7 @@ public class UnitAttack : UnitBehaviour
         }
 
         StopAttackRoutine();
-        var body = AttackRun.Start(this, action, countCombo, resetCombo, out _attackBody);
-        _attackRoutine = StartRoutine(body);
+        _attackRoutine = StartRoutine(AttackRun.Start(this, action, countCombo, resetCombo));
     }
 
     /// <summary>
@@ -181,7 +177,8 @@ public class UnitAttack : UnitBehaviour
     /// component with the unit as root, origin and target, and ends when all have ended (waited for in list
     /// order). Yield it inline; it allocates nothing once warm.
     /// </summary>
-    public virtual IEnumerator TriggerAttackActions() => AttackActionsRun.Start(this);
+    public virtual IEnumerator TriggerAttackActions()
+        => StartAllAndWait.Start(this, OnAttackActions, new ActionContext(Owner, Owner, Owner, ExtraData.Empty));
 
     /// <summary>
     /// For pool reuse and revival: a new combo, not attacking, and every skill's next use as on creation. It
@@ -212,16 +209,11 @@ public class UnitAttack : UnitBehaviour
         }
     }
 
-    /// <summary>
-    /// Stops the attack routine and hands its body back to the pool: a chain of attacks stops the previous
-    /// routine at every step, and its body would otherwise be garbage each time.
-    /// </summary>
+    /// <summary>Stops the attack routine; its body hears of the stop and goes back to its pool.</summary>
     private void StopAttackRoutine()
     {
         StopRoutine(_attackRoutine);
         _attackRoutine = null;
-        _attackBody.Recycle();
-        _attackBody = default;
     }
 
     private void BuildSkills()
@@ -292,85 +284,31 @@ public class UnitAttack : UnitBehaviour
         return CurrentComboStep > 0;
     }
 
-    /// <summary>
-    /// The attack routine: the action inline, the combo bookkeeping, then the wait for a next attack. Bodies are
-    /// pooled; one goes back when it ends or, through its <see cref="Lease"/>, when its routine is stopped.
-    /// </summary>
-    private sealed class AttackRun : IEnumerator, IRecyclableRoutineBody
+    /// <summary>The attack routine: the action inline, the combo bookkeeping, then the wait for a next attack.</summary>
+    private sealed class AttackRun : ActionRoutine<AttackRun>
     {
         private const int Starting = 0;
         private const int Running = 1;
         private const int WaitingForNext = 2;
-
-        // Routines run on the main thread of their runtime; a pool per thread keeps parallel test runtimes apart.
-        [ThreadStatic]
-        private static Stack<AttackRun>? s_pool;
 
         private UnitAttack? _attacker;
         private ActionComponent? _action;
         private bool _countCombo;
         private bool _resetCombo;
         private int _phase;
-        private bool _running;
-        private bool _stepping;
-        private int _version;
-        private object? _current;
 
-        public object? Current => _current;
-
-        public static AttackRun Start(UnitAttack attacker, ActionComponent action, bool countCombo, bool resetCombo, out Lease lease)
+        public static AttackRun Start(UnitAttack attacker, ActionComponent action, bool countCombo, bool resetCombo)
         {
-            var pool = s_pool ??= new Stack<AttackRun>();
-            var body = pool.Count > 0 ? pool.Pop() : new AttackRun();
+            var body = Rent();
             body._attacker = attacker;
             body._action = action;
             body._countCombo = countCombo;
             body._resetCombo = resetCombo;
             body._phase = Starting;
-            body._running = true;
-            body._version++;
-            lease = new Lease(body, body._version);
             return body;
         }
 
-        public bool MoveNext()
-        {
-            if (!_running)
-            {
-                return false;
-            }
-
-            _stepping = true;
-            bool more;
-            try
-            {
-                more = Step(out _current);
-            }
-            finally
-            {
-                _stepping = false;
-            }
-
-            if (!more)
-            {
-                Release();
-            }
-
-            return more;
-        }
-
-        void IEnumerator.Reset() => throw new NotSupportedException("An attack routine runs once.");
-
-        /// <summary>Stopped before its end (the unit died or its attack was cancelled): back to the pool.</summary>
-        public void OnRoutineStopped()
-        {
-            if (!_stepping)
-            {
-                Release();
-            }
-        }
-
-        private bool Step(out object? wait)
+        protected override bool Step(out object? wait)
         {
             var attacker = _attacker!;
             switch (_phase)
@@ -404,99 +342,10 @@ public class UnitAttack : UnitBehaviour
             return false;
         }
 
-        private void Release()
-        {
-            if (!_running)
-            {
-                return;
-            }
-
-            _running = false;
-            _current = null;
-            _attacker = null;
-            _action = null;
-            (s_pool ??= new Stack<AttackRun>()).Push(this);
-        }
-
-        /// <summary>The right to hand one run of a body back early; it lapses once the body has been reused.</summary>
-        public readonly struct Lease
-        {
-            private readonly AttackRun? _body;
-            private readonly int _version;
-
-            public Lease(AttackRun body, int version)
-            {
-                _body = body;
-                _version = version;
-            }
-
-            /// <summary>
-            /// For a body whose routine has just been stopped. A body in the middle of its own step (the step
-            /// started an attack that stopped it) is left alone: it is still on the call stack.
-            /// </summary>
-            public void Recycle()
-            {
-                if (_body is { _running: true, _stepping: false } body && body._version == _version)
-                {
-                    body.Release();
-                }
-            }
-        }
-    }
-
-    /// <summary>Starts every on-attack action in one step, then waits for each in list order.</summary>
-    private sealed class AttackActionsRun : ActionRoutine<AttackActionsRun>
-    {
-        private readonly List<Routine> _started = new();
-        private UnitAttack? _attacker;
-        private bool _begun;
-        private int _waited;
-
-        public static AttackActionsRun Start(UnitAttack attacker)
-        {
-            var body = Rent();
-            body._attacker = attacker;
-            body._begun = false;
-            body._waited = 0;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            if (!_begun)
-            {
-                _begun = true;
-                var attacker = _attacker!;
-                var unit = attacker.Owner;
-                var actions = attacker.OnAttackActions;
-                for (int i = 0; i < actions.Count; i++)
-                {
-                    var action = actions[i];
-                    if (action.Exists())
-                    {
-                        _started.Add(attacker.StartRoutine(action.TriggerAsync(unit, unit, unit, ExtraData.Empty)));
-                    }
-                }
-            }
-
-            while (_waited < _started.Count)
-            {
-                var routine = _started[_waited++];
-                if (!routine.IsFinished)
-                {
-                    wait = Wait.For(routine);
-                    return true;
-                }
-            }
-
-            wait = null;
-            return false;
-        }
-
         protected override void Clear()
         {
-            _started.Clear();
             _attacker = null;
+            _action = null;
         }
     }
 }

@@ -3,7 +3,7 @@ using Emberdeep.Engine.Scene;
 
 namespace Emberdeep.Game.Units;
 
-// TODO(#6): the game-side presentation (damage numbers, health bars; no issue yet) registers its controllers as
+// TODO(#23): the game-side presentation (damage numbers, health bars) registers its controllers as
 // these runtime services. Without them hits show no number and units get no bar.
 
 /// <summary>Floating damage numbers; registered as a runtime service by the presentation.</summary>

@@ -46,44 +46,21 @@ public sealed class ApplyPoisonAction : CompositeAction<ApplyPoisonActionParamet
         return Parameters.Force || (attacker?.Stats is { } stats && stats.CheckProcChance(Parameters.Type));
     }
 
-    private sealed class Body : ActionRoutine<Body>
+    private sealed class Body : NestedInlineRoutine<Body, ApplyPoisonAction>
     {
-        private ApplyPoisonAction? _action;
-        private ActionContext _nested;
-        private bool _open;
-        private int _next;
+        private bool _rolled;
 
         public static Body Start(ApplyPoisonAction action, in ActionContext nested, bool rolled)
         {
-            var body = Rent();
-            body._action = action;
-            body._nested = nested;
-            body._open = rolled;
-            body._next = 0;
+            var body = Rent(action, nested);
+            body._rolled = rolled;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override Gate Before(out object? wait)
         {
-            var action = _action!;
-            if (!_open)
-            {
-                if (!action.Opens(_nested.Root, _nested.Target))
-                {
-                    wait = null;
-                    return false;
-                }
-
-                _open = true;
-            }
-
-            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _nested, out wait);
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _nested = default;
+            wait = null;
+            return _rolled || Action.Opens(Nested.Root, Nested.Target) ? Gate.Open : Gate.Closed;
         }
     }
 }

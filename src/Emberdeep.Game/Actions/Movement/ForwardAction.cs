@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
@@ -81,12 +80,9 @@ public sealed class ForwardActionParameters : IActionParameters
 /// </summary>
 public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheckedAction
 {
-    private const float DegreesToRadians = MathF.PI / 180f;
-
     protected override int CollisionMask => Parameters.CollisionMask;
 
-    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => StartOwnRoutine(root, origin, target, extraData);
+    protected override bool IdlesAfterCollision => true;
 
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => Swing.Start(this, new ActionContext(root, Owner, target, extraData));
@@ -94,8 +90,8 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
     /// <summary>Ends the action's hold on the unit, whatever is running, and returns it to "Idle".</summary>
     public override void Terminate()
     {
-        EndAll();
-        Unit?.Animator?.ForcePlay(IdleAnimation, -1, 0f, IdleCrossfade);
+        base.Terminate();
+        PlayIdle();
     }
 
     /// <summary>Refuses a lunge layer that does not exist.</summary>
@@ -108,136 +104,44 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
     /// it has covered the movement distance (exactly: the last frame goes only as far as is left) or collided. A
     /// speed of 0 does not lunge.
     /// </summary>
-    protected virtual IEnumerator MoveRoutine(UnitManager unit) => Lunge.Start(this, unit);
-
-    protected override void EndAll() => EndHold(watched: true, all: true);
-
-    /// <summary>The end of one swing (<paramref name="all"/> false) or of every one: the unit is let go.</summary>
-    private void EndHold(bool watched, bool all)
+    protected virtual IEnumerator MoveRoutine(UnitManager unit)
     {
-        var unit = Unit;
-        if (unit is null)
-        {
-            return;
-        }
-
-        if (unit.Motor is { } motor)
-        {
-            motor.SetMovementEnabled(true);
-            motor.TurningEnabled = true;
-        }
-
-        // A swing's own lunge has let go of its layer already; an ended-all swing may have been stopped mid-lunge.
-        if (all)
-        {
-            ReleaseLayer(all: true);
-        }
-
-        if (watched)
-        {
-            Unwatch(all);
-            if (HasCollided)
-            {
-                unit.Animator?.ForcePlay(IdleAnimation, -1, 0f, IdleCrossfade);
-            }
-
-            HasCollided = false;
-        }
+        var parameters = Parameters;
+        return PushRoutine(
+            unit,
+            parameters.MovementDistance,
+            parameters.MovementSpeed,
+            parameters.MovementStartTime,
+            parameters.ChangeLayerName,
+            parameters.Angle,
+            byAttackSpeed: true,
+            speedRoot: unit.Owner);
     }
 
-    private sealed class Swing : ActionRoutine<Swing>
+    private sealed class Swing : LungeRun<Swing, ForwardAction>
     {
-        private const int Starting = 0;
-        private const int Waiting = 1;
-        private const int Stopping = 2;
-        private const int Ending = 3;
-
-        private ForwardAction? _action;
-        private ActionContext _context;
         private Routine? _swing;
         private Routine? _lunge;
         private Routine? _hit;
         private LungeCountdown _stop;
-        private int _phase;
-        private bool _watched;
+        private bool _stopping;
 
         public static Swing Start(ForwardAction action, in ActionContext context)
         {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._phase = Starting;
-            body._watched = false;
+            var body = Rent(action, context);
+            body._stopping = false;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override bool Begin()
         {
-            wait = null;
-            var action = _action!;
-            if (!action.IsAlive)
-            {
-                // Destroyed: its end already let the unit go.
-                return false;
-            }
-
+            var action = Action;
             var parameters = action.Parameters;
-            if (_phase == Starting)
-            {
-                Begin(action, parameters);
-                _phase = Waiting;
-            }
-
-            if (_phase == Waiting)
-            {
-                if (Pending(ref _swing, out wait) || Pending(ref _lunge, out wait) || Pending(ref _hit, out wait))
-                {
-                    return true;
-                }
-
-                _phase = Stopping;
-                _stop.Begin(action, _context.Root, parameters.StopTime, exitOnCollision: false, followSpeed: true);
-            }
-
-            if (_phase == Stopping && _stop.Tick(action, _context.Root))
-            {
-                return true;
-            }
-
-            action.EndHold(_watched, all: false);
-            _phase = Ending;
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
-            _swing = null;
-            _lunge = null;
-            _hit = null;
-        }
-
-        private static bool Pending(ref Routine? routine, out object? wait)
-        {
-            // Waiting on the handle through Wait.For: yielding the handle itself would box it at every step.
-            bool pending = routine is { IsFinished: false };
-            wait = pending ? Wait.For(routine!.Value) : null;
-            routine = pending ? routine : null;
-            return pending;
-        }
-
-        private void Begin(ForwardAction action, ForwardActionParameters parameters)
-        {
-            var root = _context.Root;
+            var root = Context.Root;
             var unit = action.CacheUnit(root);
             if (unit is not null)
             {
-                if (parameters.StopOnCollision)
-                {
-                    action.Watch(unit);
-                    _watched = true;
-                }
+                Watched = action.WatchIf(parameters.StopOnCollision, unit);
 
                 var motor = unit.Motor;
                 motor?.SetMovementEnabled(!parameters.LockMovement);
@@ -257,80 +161,34 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
 
             _swing = action.StartRoutine(LungeWait.Start(action, root, parameters.Duration, exitOnCollision: true, followSpeed: true));
             _lunge = unit is null ? null : action.StartRoutine(action.MoveRoutine(unit));
-            _hit = action.StartRoutine(Hit.Start(action, _context));
-        }
-    }
-
-    private sealed class Lunge : ActionRoutine<Lunge>
-    {
-        private ForwardAction? _action;
-        private UnitManager? _unit;
-        private float _moved;
-        private float _speed;
-        private bool _delayed;
-        private bool _moving;
-        private bool _holdsLayer;
-
-        public static Lunge Start(ForwardAction action, UnitManager unit)
-        {
-            var body = Rent();
-            body._action = action;
-            body._unit = unit;
-            body._delayed = false;
-            body._moving = false;
-            body._holdsLayer = false;
-            return body;
+            _hit = action.StartRoutine(Hit.Start(action, Context));
+            return true;
         }
 
-        protected override bool Step(out object? wait)
+        protected override bool Run(out object? wait)
         {
-            wait = null;
-            var action = _action!;
-            var parameters = action.Parameters;
-            if (!_delayed)
+            var action = Action;
+            if (!_stopping)
             {
-                _delayed = true;
-                if (parameters.MovementStartTime > 0f)
+                if (RoutineWaits.Pending(ref _swing, out wait) || RoutineWaits.Pending(ref _lunge, out wait) || RoutineWaits.Pending(ref _hit, out wait))
                 {
-                    wait = Wait.Seconds(parameters.MovementStartTime);
                     return true;
                 }
+
+                _stopping = true;
+                _stop.Begin(action, Context.Root, action.Parameters.StopTime, exitOnCollision: false, followSpeed: true);
             }
 
-            var unit = _unit!;
-            if (!_moving)
-            {
-                _moving = true;
-                _holdsLayer = action.HoldLayer(unit, parameters.ChangeLayerName);
-                _moved = 0f;
-                _speed = parameters.MovementSpeed * action.AttackSpeed(unit.Owner);
-            }
-
-            var motor = unit.Motor;
-            float step = MathF.Abs(_speed);
-            if (_moved < parameters.MovementDistance && !action.HasCollided && step > 0f && float.IsFinite(step) && motor is not null && unit.IsAlive)
-            {
-                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, parameters.Angle * DegreesToRadians);
-                float dt = action.Owner.Runtime.Time.DeltaTime;
-                float velocity = LungeChecks.LastStep(_speed, parameters.MovementDistance - _moved, dt);
-                motor.ForceMove(Vector3.Transform(unit.Transform.Forward, turn) * velocity);
-                _moved += MathF.Abs(velocity) * dt;
-                return true;
-            }
-
-            if (_holdsLayer)
-            {
-                _holdsLayer = false;
-                action.ReleaseLayer();
-            }
-
-            return false;
+            wait = null;
+            return _stop.Tick(action, Context.Root);
         }
 
         protected override void Clear()
         {
-            _action = null;
-            _unit = null;
+            base.Clear();
+            _swing = null;
+            _lunge = null;
+            _hit = null;
         }
     }
 
@@ -395,16 +253,6 @@ internal static class LungeChecks
     /// Starts the unit's on-attack actions as a routine of <paramref name="action"/>: the hit does not wait for
     /// them, and cancelling the action stops them with it.
     /// </summary>
-    /// <summary>
-    /// The speed for this frame: <paramref name="speed"/>, or in the frame that reaches the distance just what is
-    /// <paramref name="left"/>, so a lunge covers its distance exactly at any frame rate.
-    /// </summary>
-    public static float LastStep(float speed, float left, float dt)
-    {
-        float step = MathF.Abs(speed) * dt;
-        return step > left && dt > 0f ? MathF.CopySign(left / dt, speed) : speed;
-    }
-
     public static void StartAttackActions(ActionComponent action, UnitManager? unit)
     {
         var attacker = unit is not null && unit.Attacker.Exists() ? unit.Attacker : null;

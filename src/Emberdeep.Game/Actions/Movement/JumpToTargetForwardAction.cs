@@ -66,9 +66,6 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
 
     protected override int CollisionMask => Parameters.CollisionMask;
 
-    public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => StartOwnRoutine(root, origin, target, extraData);
-
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => Leap.Start(this, new ActionContext(root, Owner, target, extraData));
 
@@ -84,8 +81,8 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
     /// <summary>Ends the action's hold on the unit, whatever is running, and returns it to "Idle".</summary>
     public override void Terminate()
     {
-        EndAll();
-        Unit?.Animator?.ForcePlay(IdleAnimation, -1, 0f, IdleCrossfade);
+        base.Terminate();
+        PlayIdle();
     }
 
     public virtual void Validate(ContentValidator validator, string field)
@@ -96,137 +93,32 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
     /// <paramref name="moveSpeed"/> until it has covered <paramref name="distance"/> or collided. A speed that is
     /// not a finite positive amount covers what is left in the next frame that has time in it.
     /// </summary>
-    protected virtual IEnumerator MoveRoutine(float distance, float moveSpeed) => Move.Start(this, Unit!, distance, moveSpeed);
+    protected virtual IEnumerator MoveRoutine(float distance, float moveSpeed)
+        => PushRoutine(Unit, distance, moveSpeed, Parameters.MovementStartTime, Parameters.ChangeLayerName, instantWhenUnbounded: true);
 
-    protected override void EndAll() => EndHold(watched: true, all: true);
-
-    private void EndHold(bool watched, bool all)
+    private sealed class Leap : LungeRun<Leap, JumpToTargetForwardAction>
     {
-        var unit = Unit;
-        if (unit is null)
-        {
-            return;
-        }
+        private const int Swinging = 0;
+        private const int Leaping = 1;
+        private const int Hitting = 2;
 
-        if (unit.Motor is { } motor)
-        {
-            motor.SetMovementEnabled(true);
-            motor.TurningEnabled = true;
-        }
-
-        if (watched)
-        {
-            Unwatch(all);
-            HasCollided = false;
-        }
-
-        if (all)
-        {
-            ReleaseLayer(all: true);
-        }
-    }
-
-    private sealed class Leap : ActionRoutine<Leap>
-    {
-        private const int Starting = 0;
-        private const int Swinging = 1;
-        private const int Leaping = 2;
-        private const int Hitting = 3;
-        private const int Done = 4;
-
-        private JumpToTargetForwardAction? _action;
-        private ActionContext _context;
         private Routine? _swing;
         private Routine? _move;
         private Routine? _hit;
         private int _phase;
-        private bool _watched;
-        private bool _stopped;
 
         public static Leap Start(JumpToTargetForwardAction action, in ActionContext context)
         {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._phase = Starting;
-            body._watched = false;
-            body._stopped = false;
+            var body = Rent(action, context);
+            body._phase = Swinging;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override bool Begin()
         {
-            wait = null;
-            var action = _action!;
-            if (!action.IsAlive)
-            {
-                return false;
-            }
-
+            var action = Action;
             var parameters = action.Parameters;
-            switch (_phase)
-            {
-                case Starting:
-                    if (!Begin(action, parameters))
-                    {
-                        action.EndHold(watched: false, all: false);
-                        return false;
-                    }
-
-                    _phase = Swinging;
-                    goto case Swinging;
-                case Swinging:
-                    if (_swing is { IsFinished: false })
-                    {
-                        wait = Wait.For(_swing.Value);
-                        return true;
-                    }
-
-                    _phase = Leaping;
-                    goto case Leaping;
-                case Leaping:
-                    if (_move is { IsFinished: false })
-                    {
-                        wait = Wait.For(_move.Value);
-                        return true;
-                    }
-
-                    if (!_stopped && parameters.StopTime > 0f)
-                    {
-                        _stopped = true;
-                        wait = Wait.Seconds(parameters.StopTime);
-                        return true;
-                    }
-
-                    _phase = Hitting;
-                    goto case Hitting;
-                case Hitting:
-                    if (_hit is { IsFinished: false })
-                    {
-                        wait = Wait.For(_hit.Value);
-                        return true;
-                    }
-
-                    action.EndHold(_watched, all: false);
-                    _phase = Done;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
-            _swing = null;
-            _move = null;
-            _hit = null;
-        }
-
-        private bool Begin(JumpToTargetForwardAction action, JumpToTargetForwardActionParameters parameters)
-        {
-            var root = _context.Root;
+            var root = Context.Root;
             var unit = action.CacheUnit(root);
             if (unit is null)
             {
@@ -246,11 +138,7 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                 return false;
             }
 
-            if (parameters.StopOnCollision)
-            {
-                action.Watch(unit);
-                _watched = true;
-            }
+            Watched = action.WatchIf(parameters.StopOnCollision, unit);
 
             var motor = unit.Motor;
             if (motor is not null)
@@ -264,148 +152,82 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
             float speed = parameters.MovementDuration > 0f ? distance / parameters.MovementDuration : float.PositiveInfinity;
             _swing = action.StartRoutine(LungeWait.Start(action, root, parameters.Duration, exitOnCollision: true, followSpeed: false));
             _move = action.StartRoutine(action.MoveRoutine(distance, speed));
-            _hit = action.StartRoutine(Hit.Start(action, _context));
+            _hit = action.StartRoutine(Hit.Start(action, Context));
             return true;
+        }
+
+        /// <summary>The swing, then the leap, then the stop time, then the hit.</summary>
+        protected override bool Run(out object? wait)
+        {
+            if (_phase == Swinging)
+            {
+                if (RoutineWaits.Pending(ref _swing, out wait))
+                {
+                    return true;
+                }
+
+                _phase = Leaping;
+            }
+
+            if (_phase == Leaping)
+            {
+                if (RoutineWaits.Pending(ref _move, out wait))
+                {
+                    return true;
+                }
+
+                _phase = Hitting;
+                float stopTime = Action.Parameters.StopTime;
+                if (stopTime > 0f)
+                {
+                    wait = Wait.Seconds(stopTime);
+                    return true;
+                }
+            }
+
+            return RoutineWaits.Pending(ref _hit, out wait);
+        }
+
+        protected override void Clear()
+        {
+            base.Clear();
+            _swing = null;
+            _move = null;
+            _hit = null;
         }
     }
 
-    private sealed class Move : ActionRoutine<Move>
+    /// <summary>The start actions, the delay, the unit's on-attack actions, then the nested actions inline.</summary>
+    private sealed class Hit : NestedInlineRoutine<Hit, JumpToTargetForwardAction>
     {
-        private JumpToTargetForwardAction? _action;
-        private UnitManager? _unit;
-        private float _distance;
-        private float _speed;
-        private float _moved;
         private bool _delayed;
-        private bool _moving;
-        private bool _holdsLayer;
 
-        public static Move Start(JumpToTargetForwardAction action, UnitManager unit, float distance, float moveSpeed)
+        public static Hit Start(JumpToTargetForwardAction action, in ActionContext context)
         {
-            var body = Rent();
-            body._action = action;
-            body._unit = unit;
-            body._distance = distance;
-            body._speed = moveSpeed;
-            body._moved = 0f;
+            var body = Rent(action, context);
             body._delayed = false;
-            body._moving = false;
-            body._holdsLayer = false;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override Gate Before(out object? wait)
         {
-            wait = null;
-            var action = _action!;
+            var action = Action;
             var parameters = action.Parameters;
             if (!_delayed)
             {
                 _delayed = true;
-                if (parameters.MovementStartTime > 0f)
-                {
-                    wait = Wait.Seconds(parameters.MovementStartTime);
-                    return true;
-                }
+                NestedCalls.TriggerAll(action.OnStartActions, Nested);
+                wait = LungeWait.Start(action, Nested.Root, parameters.Delay, exitOnCollision: true, followSpeed: false);
+                return Gate.Wait;
             }
 
-            var unit = _unit!;
-            if (!_moving)
+            wait = null;
+            if (!parameters.DontTriggerAttackerActions)
             {
-                _moving = true;
-                _holdsLayer = action.HoldLayer(unit, parameters.ChangeLayerName);
+                LungeChecks.StartAttackActions(action, action.Unit);
             }
 
-            var motor = unit.Motor;
-            if (_moved < _distance && !action.HasCollided && motor is not null && unit.IsAlive)
-            {
-                float dt = action.Owner.Runtime.Time.DeltaTime;
-                float speed = MathF.Abs(_speed);
-                if (!(speed > 0f) || !float.IsFinite(speed))
-                {
-                    // An instant leap: what is left, in this frame. A frame without time (paused) moves nothing.
-                    if (dt > 0f)
-                    {
-                        motor.ForceMove(unit.Transform.Forward * ((_distance - _moved) / dt));
-                        _moved = _distance;
-                    }
-
-                    return true;
-                }
-
-                float velocity = LungeChecks.LastStep(_speed, _distance - _moved, dt);
-                motor.ForceMove(unit.Transform.Forward * velocity);
-                _moved += MathF.Abs(velocity) * dt;
-                return true;
-            }
-
-            if (_holdsLayer)
-            {
-                _holdsLayer = false;
-                action.ReleaseLayer();
-            }
-
-            return false;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _unit = null;
-        }
-    }
-
-    private sealed class Hit : ActionRoutine<Hit>
-    {
-        private JumpToTargetForwardAction? _action;
-        private ActionContext _context;
-        private int _phase;
-        private int _next;
-
-        public static Hit Start(JumpToTargetForwardAction action, in ActionContext context)
-        {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._phase = 0;
-            body._next = 0;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            var action = _action!;
-            var parameters = action.Parameters;
-            if (_phase == 0)
-            {
-                _phase = 1;
-                NestedCalls.TriggerAll(action.OnStartActions, _context);
-                wait = LungeWait.Start(action, _context.Root, parameters.Delay, exitOnCollision: true, followSpeed: false);
-                return true;
-            }
-
-            if (_phase == 1)
-            {
-                _phase = 2;
-                if (!parameters.DontTriggerAttackerActions)
-                {
-                    LungeChecks.StartAttackActions(action, action.Unit);
-                }
-
-                if (action.HasCollided && !parameters.TriggerOnCollision)
-                {
-                    wait = null;
-                    return false;
-                }
-            }
-
-            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _context, out wait);
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
+            return action.HasCollided && !parameters.TriggerOnCollision ? Gate.Closed : Gate.Open;
         }
     }
 }

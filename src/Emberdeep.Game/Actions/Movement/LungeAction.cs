@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Effects;
@@ -8,8 +10,9 @@ namespace Emberdeep.Game.Actions.Movement;
 /// <summary>
 /// What the actions that move the root unit share: the unit, looked up on the first trigger and kept; its attack
 /// speed; the watch on its contacts that sets <see cref="HasCollided"/> when it touches something on the
-/// collision layers; and the lunge layer holds. The watch is counted, so overlapping triggers share one
-/// subscription and the last one to end drops it; the layer holds go through <see cref="LungeLayer"/>.
+/// collision layers; the lunge layer holds; the push itself (<see cref="PushRoutine"/>); and letting the unit go
+/// when a lunge ends. The watch is counted, so overlapping triggers share one subscription and the last one to
+/// end drops it; the layer holds go through <see cref="LungeLayer"/>. Triggering starts the action's own routine.
 /// </summary>
 public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, ILunge
     where TParameters : class, IActionParameters, new()
@@ -46,6 +49,15 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
     /// <summary>Layers whose contact counts as a collision.</summary>
     protected abstract int CollisionMask { get; }
 
+    /// <summary>Whether the end of a lunge that collided returns the unit to "Idle".</summary>
+    protected virtual bool IdlesAfterCollision => false;
+
+    public sealed override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
+        => StartOwnRoutine(root, origin, target, extraData);
+
+    /// <summary>Ends the action's hold on the unit, whatever is running.</summary>
+    public override void Terminate() => EndAll();
+
     protected UnitManager? CacheUnit(SceneObject? root) => UnitLookup.Cached(ref _unitManager, root);
 
     /// <summary>The unit's attack speed as a divisor of waits: 1 when it is 0 or less, or there is no unit (logged once).</summary>
@@ -63,6 +75,17 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
         _watched = unit;
         unit.CollisionEntered += _collisionCheck;
         unit.CollisionStayed += _collisionCheck;
+    }
+
+    /// <summary>Starts (or joins) the watch when <paramref name="stopOnCollision"/> asks for it; true when it did.</summary>
+    protected bool WatchIf(bool stopOnCollision, UnitManager unit)
+    {
+        if (stopOnCollision)
+        {
+            Watch(unit);
+        }
+
+        return stopOnCollision;
     }
 
     /// <summary>Leaves the watch; the last one to leave ends it. With <paramref name="all"/>, ends it whoever is still in.</summary>
@@ -83,7 +106,7 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
     }
 
     /// <summary>Puts the unit on the named layer for a lunge; false (and nothing changes) for an empty or unknown name.</summary>
-    internal bool HoldLayer(UnitManager unit, string? layerName)
+    private bool HoldLayer(UnitManager unit, string? layerName)
     {
         int layer = string.IsNullOrEmpty(layerName) ? -1 : Layers.NameToLayer(layerName);
         if (layer < 0)
@@ -97,7 +120,7 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
     }
 
     /// <summary>Lets go of one layer hold of this action, or of every one with <paramref name="all"/>.</summary>
-    internal void ReleaseLayer(bool all = false)
+    private void ReleaseLayer(bool all = false)
     {
         var unit = Unit;
         while (_layerHolds > 0)
@@ -121,7 +144,80 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
     protected override void OnDestroy() => EndAll();
 
     /// <summary>Ends every lunge of this action at once: what a cancel's termination and a switch-off do.</summary>
-    protected abstract void EndAll();
+    protected void EndAll() => EndHold(watched: true, all: true);
+
+    /// <summary>
+    /// The end of one lunge (<paramref name="all"/> false) or of every one: the unit moves and turns again, and a
+    /// lunge that <paramref name="watched"/> the unit's contacts leaves the watch and forgets its collision.
+    /// </summary>
+    protected void EndHold(bool watched, bool all)
+    {
+        var unit = Unit;
+        if (unit is null)
+        {
+            return;
+        }
+
+        if (unit.Motor is { } motor)
+        {
+            motor.SetMovementEnabled(true);
+            motor.TurningEnabled = true;
+        }
+
+        // A lunge's own push has let go of its layer already; ending all, a push may have been stopped midway.
+        if (all)
+        {
+            ReleaseLayer(all: true);
+        }
+
+        if (watched)
+        {
+            Unwatch(all);
+            if (IdlesAfterCollision && HasCollided)
+            {
+                PlayIdle();
+            }
+
+            HasCollided = false;
+        }
+    }
+
+    protected void PlayIdle() => Unit?.Animator?.ForcePlay(IdleAnimation, -1, 0f, IdleCrossfade);
+
+    /// <summary>
+    /// The push of a lunge as a routine: after <paramref name="startDelay"/> seconds of game time, on the layer
+    /// <paramref name="layerName"/> (when it names one), <paramref name="unit"/> is pushed along its forward turned
+    /// by <paramref name="angle"/> degrees about the vertical axis, until it has covered <paramref name="distance"/>
+    /// (exactly: the last frame goes only as far as is left), has collided, or is gone. With
+    /// <paramref name="byAttackSpeed"/>, <paramref name="speed"/> is multiplied by the attack speed of
+    /// <paramref name="speedRoot"/>, read once as the push starts. A speed that is not a finite positive amount
+    /// does not push, or with <paramref name="instantWhenUnbounded"/> covers what is left in the next frame that
+    /// has time in it.
+    /// </summary>
+    protected IEnumerator PushRoutine(
+        UnitManager? unit,
+        float distance,
+        float speed,
+        float startDelay = 0f,
+        string? layerName = null,
+        float angle = 0f,
+        bool byAttackSpeed = false,
+        SceneObject? speedRoot = null,
+        bool instantWhenUnbounded = false)
+        => LungePush.Start(this, unit, distance, speed, startDelay, layerName, angle, byAttackSpeed, speedRoot, instantWhenUnbounded);
+
+    /// <summary>A push of this action has covered its distance, collided or lost its unit.</summary>
+    protected virtual void PushEnded()
+    {
+    }
+
+    bool ILunge.HoldLayer(UnitManager unit, string? layerName) => HoldLayer(unit, layerName);
+
+    void ILunge.ReleaseLayer() => ReleaseLayer();
+
+    void ILunge.PushEnded() => PushEnded();
+
+    void ILunge.EndHold(bool watched, bool all) => EndHold(watched, all);
 
     private void CheckCollision(Collision collision)
     {
@@ -132,12 +228,92 @@ public abstract class LungeAction<TParameters> : CompositeAction<TParameters>, I
     }
 }
 
-/// <summary>What a lunge's waits read of their action.</summary>
+/// <summary>What a lunge's waits and push use of their action.</summary>
 internal interface ILunge
 {
     bool HasCollided { get; }
 
     float AttackSpeed(SceneObject? root);
+
+    bool HoldLayer(UnitManager unit, string? layerName);
+
+    void ReleaseLayer();
+
+    void PushEnded();
+
+    void EndHold(bool watched, bool all);
+}
+
+/// <summary>
+/// The main routine of a lunge: it begins (takes hold of the unit, starts the routines it waits for), runs until
+/// what it started is over, then lets the unit go. A lunge that does not begin lets the unit go at once; one whose
+/// action was destroyed ends without a word, as the destruction already let the unit go.
+/// </summary>
+internal abstract class LungeRun<TSelf, TAction> : ActionRoutine<TSelf>
+    where TSelf : LungeRun<TSelf, TAction>, new()
+    where TAction : Component, ILunge
+{
+    private TAction? _action;
+    private ActionContext _context;
+    private bool _begun;
+
+    protected TAction Action => _action!;
+
+    /// <summary>The context the action's hit gets: its own object as origin.</summary>
+    protected ActionContext Context => _context;
+
+    /// <summary>Set by <see cref="Begin"/> when this lunge watches the unit's contacts.</summary>
+    protected bool Watched { get; set; }
+
+    protected static TSelf Rent(TAction action, in ActionContext context)
+    {
+        var body = Rent();
+        body._action = action;
+        body._context = context;
+        body._begun = false;
+        body.Watched = false;
+        return body;
+    }
+
+    /// <summary>The first step: false when there is nothing to lunge at.</summary>
+    protected abstract bool Begin();
+
+    /// <summary>Every step from the first on: true with what to wait on while the lunge goes on.</summary>
+    protected abstract bool Run(out object? wait);
+
+    protected sealed override bool Step(out object? wait)
+    {
+        wait = null;
+        var action = Action;
+        if (!action.IsAlive)
+        {
+            return false;
+        }
+
+        if (!_begun)
+        {
+            _begun = true;
+            if (!Begin())
+            {
+                action.EndHold(watched: false, all: false);
+                return false;
+            }
+        }
+
+        if (Run(out wait))
+        {
+            return true;
+        }
+
+        action.EndHold(Watched, all: false);
+        return false;
+    }
+
+    protected override void Clear()
+    {
+        _action = null;
+        _context = default;
+    }
 }
 
 /// <summary>
@@ -210,5 +386,142 @@ internal sealed class LungeWait : ActionRoutine<LungeWait>
     {
         _action = null;
         _root = null;
+    }
+}
+
+/// <summary>The body of <see cref="LungeAction{TParameters}.PushRoutine"/>.</summary>
+internal sealed class LungePush : ActionRoutine<LungePush>
+{
+    private const float DegreesToRadians = MathF.PI / 180f;
+
+    private ILunge? _action;
+    private UnitManager? _unit;
+    private SceneObject? _speedRoot;
+    private string? _layerName;
+    private float _distance;
+    private float _speed;
+    private float _startDelay;
+    private float _angle;
+    private float _moved;
+    private bool _byAttackSpeed;
+    private bool _instantWhenUnbounded;
+    private bool _delayed;
+    private bool _moving;
+    private bool _holdsLayer;
+
+    public static LungePush Start(
+        ILunge action,
+        UnitManager? unit,
+        float distance,
+        float speed,
+        float startDelay,
+        string? layerName,
+        float angle,
+        bool byAttackSpeed,
+        SceneObject? speedRoot,
+        bool instantWhenUnbounded)
+    {
+        var body = Rent();
+        body._action = action;
+        body._unit = unit;
+        body._distance = distance;
+        body._speed = speed;
+        body._startDelay = startDelay;
+        body._layerName = layerName;
+        body._angle = angle;
+        body._byAttackSpeed = byAttackSpeed;
+        body._speedRoot = speedRoot;
+        body._instantWhenUnbounded = instantWhenUnbounded;
+        body._moved = 0f;
+        body._delayed = false;
+        body._moving = false;
+        body._holdsLayer = false;
+        return body;
+    }
+
+    protected override bool Step(out object? wait)
+    {
+        wait = null;
+        var action = _action!;
+        if (!_delayed)
+        {
+            _delayed = true;
+            if (_startDelay > 0f)
+            {
+                wait = Wait.Seconds(_startDelay);
+                return true;
+            }
+        }
+
+        var unit = _unit;
+        if (!_moving)
+        {
+            _moving = true;
+            _holdsLayer = unit is not null && action.HoldLayer(unit, _layerName);
+            if (_byAttackSpeed)
+            {
+                _speed *= action.AttackSpeed(_speedRoot);
+            }
+        }
+
+        var motor = unit.Exists() ? unit!.Motor : null;
+        if (_moved < _distance && !action.HasCollided && motor is not null)
+        {
+            float dt = ((Component)action).Owner.Runtime.Time.DeltaTime;
+            float step = MathF.Abs(_speed);
+            if (step > 0f && float.IsFinite(step))
+            {
+                float velocity = LastStep(_speed, _distance - _moved, dt);
+                motor.ForceMove(Direction(unit!) * velocity);
+                _moved += MathF.Abs(velocity) * dt;
+                return true;
+            }
+
+            if (_instantWhenUnbounded)
+            {
+                // What is left, in this frame. A frame without time (paused) moves nothing.
+                if (dt > 0f)
+                {
+                    motor.ForceMove(Direction(unit!) * ((_distance - _moved) / dt));
+                    _moved = _distance;
+                }
+
+                return true;
+            }
+        }
+
+        if (_holdsLayer)
+        {
+            _holdsLayer = false;
+            action.ReleaseLayer();
+        }
+
+        action.PushEnded();
+        return false;
+    }
+
+    protected override void Clear()
+    {
+        _action = null;
+        _unit = null;
+        _speedRoot = null;
+        _layerName = null;
+    }
+
+    /// <summary>
+    /// The speed for this frame: <paramref name="speed"/>, or in the frame that reaches the distance just what is
+    /// <paramref name="left"/>, so a lunge covers its distance exactly at any frame rate.
+    /// </summary>
+    private static float LastStep(float speed, float left, float dt)
+    {
+        float step = MathF.Abs(speed) * dt;
+        return step > left && dt > 0f ? MathF.CopySign(left / dt, speed) : speed;
+    }
+
+    /// <summary>Read every frame: the unit may turn while it lunges.</summary>
+    private Vector3 Direction(UnitManager unit)
+    {
+        var forward = unit.Transform.Forward;
+        return _angle == 0f ? forward : Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * DegreesToRadians));
     }
 }

@@ -30,46 +30,23 @@ public sealed class RotationAction : CompositeAction<RotationActionParameters>
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => Turn.Start(this, new ActionContext(root, Owner, target, extraData));
 
-    private sealed class Turn : ActionRoutine<Turn>
+    /// <summary>The turn, then every nested action started at once and waited for.</summary>
+    private sealed class Turn : OneStepRoutine<Turn, RotationAction>
     {
-        private RotationAction? _action;
-        private ActionContext _context;
-        private bool _turned;
+        public static Turn Start(RotationAction action, in ActionContext context) => Rent(action, context);
 
-        public static Turn Start(RotationAction action, in ActionContext context)
+        protected override bool Act(out object? wait)
         {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._turned = false;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            var action = _action!;
-            if (_turned)
-            {
-                wait = null;
-                return false;
-            }
-
-            _turned = true;
-            var unit = UnitLookup.Cached(ref action._unitManager, _context.Root);
+            var action = Action;
+            var unit = UnitLookup.Cached(ref action._unitManager, Context.Root);
             if (unit is not null)
             {
                 var transform = unit.Transform;
                 transform.Rotation = transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, action.Parameters.Angle * DegreesToRadians);
             }
 
-            wait = StartAllAndWait.Start(action, action.NestedMonoActions, null, _context);
+            wait = StartAllAndWait.Start(action, action.NestedMonoActions, Context);
             return true;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
         }
     }
 }

@@ -25,43 +25,32 @@ public sealed class PlayAnimationAction : CompositeAction<PlayAnimationActionPar
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
         => Body.Start(this, new ActionContext(root, Owner, target, extraData));
 
-    private sealed class Body : ActionRoutine<Body>
+    private sealed class Body : NestedInlineRoutine<Body, PlayAnimationAction>
     {
-        private PlayAnimationAction? _action;
-        private ActionContext _nested;
         private bool _played;
-        private int _next;
 
         public static Body Start(PlayAnimationAction action, in ActionContext nested)
         {
-            var body = Rent();
-            body._action = action;
-            body._nested = nested;
+            var body = Rent(action, nested);
             body._played = false;
-            body._next = 0;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override Gate Before(out object? wait)
         {
-            var action = _action!;
-            if (!_played)
+            wait = null;
+            if (_played)
             {
-                _played = true;
-                var root = _nested.Root;
-                var animator = (root.Exists() ? root!.GetComponentInChildren<Animator>() : null) ?? action.GetComponentInChildren<Animator>();
-                animator?.Play(action.Parameters.AnimationName);
-                wait = Wait.Seconds(action.Parameters.Duration);
-                return true;
+                return Gate.Open;
             }
 
-            return NestedCalls.NextInline(action.NestedMonoActions, ref _next, _nested, out wait);
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _nested = default;
+            _played = true;
+            var action = Action;
+            var root = Nested.Root;
+            var animator = (root.Exists() ? root!.GetComponentInChildren<Animator>() : null) ?? action.GetComponentInChildren<Animator>();
+            animator?.Play(action.Parameters.AnimationName);
+            wait = Wait.Seconds(action.Parameters.Duration);
+            return Gate.Wait;
         }
     }
 }

@@ -52,59 +52,49 @@ public sealed class SwitchInputAction : CompositeAction<SwitchInputActionParamet
         _before = null;
     }
 
-    private sealed class Body : ActionRoutine<Body>
+    private sealed class Body : NestedInlineRoutine<Body, SwitchInputAction>
     {
-        private SwitchInputAction? _action;
-        private ActionContext _nested;
         private UnitInput? _previous;
         private bool _switched;
-        private bool _started;
-        private int _next;
 
         public static Body Start(SwitchInputAction action, in ActionContext nested)
         {
-            var body = Rent();
-            body._action = action;
-            body._nested = nested;
+            var body = Rent(action, nested);
             body._previous = null;
             body._switched = false;
-            body._started = false;
-            body._next = 0;
             return body;
         }
 
-        protected override bool Step(out object? wait)
+        protected override Gate Before(out object? wait)
         {
-            var action = _action!;
-            if (!_started)
+            wait = null;
+            var action = Action;
+            var root = Nested.Root;
+            if (!action._unitManager.Exists() && root.Exists())
             {
-                _started = true;
-                var root = _nested.Root;
-                if (!action._unitManager.Exists() && root.Exists())
-                {
-                    action._unitManager = root!.GetComponent<UnitManager>();
-                }
-
-                var unit = action._unitManager;
-                if (unit.Exists())
-                {
-                    _previous = unit!.Input;
-                    if (action._switchesOpen++ == 0)
-                    {
-                        action._before = _previous;
-                    }
-
-                    unit.Input = action.Parameters.NewInput;
-                    _switched = true;
-                }
+                action._unitManager = root!.GetComponent<UnitManager>();
             }
 
-            if (NestedCalls.NextInline(action.NestedMonoActions, ref _next, _nested, out wait))
+            var unit = action._unitManager;
+            if (unit.Exists())
             {
-                return true;
+                _previous = unit!.Input;
+                if (action._switchesOpen++ == 0)
+                {
+                    action._before = _previous;
+                }
+
+                unit.Input = action.Parameters.NewInput;
+                _switched = true;
             }
 
+            return Gate.Open;
+        }
+
+        protected override void After()
+        {
             // A termination in between has already given the input back.
+            var action = Action;
             if (_switched && action._switchesOpen > 0)
             {
                 if (--action._switchesOpen == 0)
@@ -117,14 +107,11 @@ public sealed class SwitchInputAction : CompositeAction<SwitchInputActionParamet
                     action._unitManager!.Input = _previous;
                 }
             }
-
-            return false;
         }
 
         protected override void Clear()
         {
-            _action = null;
-            _nested = default;
+            base.Clear();
             _previous = null;
         }
     }

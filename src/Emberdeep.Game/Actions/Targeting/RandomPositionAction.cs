@@ -131,45 +131,22 @@ public sealed class RandomPositionAction : CompositeAction<RandomPositionActionP
         }
     }
 
-    private sealed class Body : ActionRoutine<Body>
+    private sealed class Body : OneStepRoutine<Body, RandomPositionAction>
     {
-        private RandomPositionAction? _action;
-        private ActionContext _context;
-        private bool _picked;
+        public static Body Start(RandomPositionAction action, in ActionContext context) => Rent(action, context);
 
-        public static Body Start(RandomPositionAction action, in ActionContext context)
-        {
-            var body = Rent();
-            body._action = action;
-            body._context = context;
-            body._picked = false;
-            return body;
-        }
-
-        protected override bool Step(out object? wait)
+        protected override bool Act(out object? wait)
         {
             wait = null;
-            if (_picked)
-            {
-                return false;
-            }
-
-            _picked = true;
-            var action = _action!;
-            if (!action.TryPick(_context.ExtraData, out var spot))
+            var action = Action;
+            if (!action.TryPick(Context.ExtraData, out var spot))
             {
                 return false;
             }
 
             // The delivery runs inline: every nested action starts now and this ends when all of them have.
-            wait = StartAllAndWait.Start(action, action.NestedMonoActions, null, _context with { ExtraData = ExtraData.Position(spot) });
+            wait = StartAllAndWait.Start(action, action.NestedMonoActions, Context with { ExtraData = ExtraData.Position(spot) });
             return true;
-        }
-
-        protected override void Clear()
-        {
-            _action = null;
-            _context = default;
         }
     }
 }

@@ -20,7 +20,7 @@ public sealed class SetTargetAction : CompositeAction<SetTargetActionParameters>
 
     /// <summary>Starts every nested action in the first step, as routines of this action, and ends when all of them have.</summary>
     public override IEnumerator TriggerAsync(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
-        => StartAllAndWait.Start(this, NestedMonoActions, null, Retargeted(root, extraData));
+        => StartAllAndWait.Start(this, NestedMonoActions, Retargeted(root, extraData));
 
     private ActionContext Retargeted(SceneObject? root, in ExtraData extraData) => new(root, Parameters.Target, Owner, extraData);
 }

@@ -143,7 +143,7 @@ public static class UnitTemplates
         obj.AddComponent(new CapsuleCollider { Radius = data.Radius, Height = look.Height, Center = new Vector3(0f, look.Height * 0.5f, 0f) });
         obj.AddComponent(new Rigidbody { Mass = data.Mass, FreezeRotation = true });
 
-        // TODO(#7): the drop component.
+        // TODO(#19): the drop component.
         var model = new SceneObject(ModelName, obj.Transform) { Layer = obj.Layer };
         UnitLookBuilder.Build(model.Transform, look);
         obj.AddComponent(new UnitAnimator { BaseSpeedReference = data.Stats.GetValueOrDefault(StatType.MovSpeed), SpeedParamDamping = 0.15f });

@@ -100,6 +100,33 @@ public sealed class LeapAndTurnTests : IDisposable
     }
 
     [Fact]
+    public void A_leap_waits_its_start_time_and_then_holds_the_unit_for_the_stop_time_whatever_the_attack_speed()
+    {
+        var unit = _rig.Unit(attackSpeed: 2f);
+        var enemy = _rig.Unit("enemy", new Vector3(0f, 0f, 8f));
+        unit.Targeting.SetTarget(enemy.Object);
+        var leap = Leap(unit, string.Empty);
+        leap.Parameters.MovementStartTime = 0.2f;
+        leap.Parameters.StopTime = 0.3f;
+        float start = _rig.Time;
+
+        // It takes off at 0.2 s, lands 0.5 s later and stands 0.3 s more.
+        var run = _rig.Run(leap.TriggerAsync(unit.Object, unit.Object, unit.Object, ExtraData.Empty));
+        _rig.StepTo(start + 0.2 - OneFrame);
+        float beforeStart = unit.Position.Z;
+        _rig.StepTo(start + 0.7 + (2 * OneFrame));
+        float landed = unit.Position.Z;
+        bool held = !unit.Motor.MovementEnabled && !unit.Motor.TurningEnabled;
+        _rig.StepFor(1);
+
+        Assert.Equal(0f, beforeStart, 4);
+        Assert.Equal(8f, landed, 1);
+        Assert.True(held);
+        Assert.InRange(run.EndedAt!.Value - start, 1f - OneFrame, 1f + (3 * OneFrame));
+        Assert.True(unit.Motor.MovementEnabled && unit.Motor.TurningEnabled);
+    }
+
+    [Fact]
     public void A_leap_needs_a_unit_as_its_target()
     {
         var unit = _rig.Unit();

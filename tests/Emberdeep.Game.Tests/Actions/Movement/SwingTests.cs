@@ -63,6 +63,34 @@ public sealed class SwingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1f, 0f, 0.5f, 1f)]
+    [InlineData(2f, 0f, 0.5f, 0.5f)]
+    [InlineData(2f, 0.3f, 0f, 0.4f)]
+    public void The_lunge_waits_its_start_time_and_the_stop_time_holds_the_unit_after_the_swing(
+        float attackSpeed, float movementStartTime, float stopTime, float expectedEnd)
+    {
+        var unit = _rig.Unit(attackSpeed: attackSpeed);
+        var swing = ActionGraph.Add<ForwardAction>(unit.Object);
+        swing.Parameters.MovementStartTime = movementStartTime;
+        swing.Parameters.StopTime = stopTime;
+        float start = _rig.Time;
+
+        var run = _rig.Run(swing.TriggerAsync(unit.Object, unit.Object, unit.Object, ExtraData.Empty));
+        _rig.StepTo(start + movementStartTime - OneFrame);
+        float beforeStart = unit.Position.Z;
+        _rig.StepTo(start + expectedEnd - (2 * OneFrame));
+        bool heldNearEnd = !unit.Motor.MovementEnabled && !unit.Motor.TurningEnabled;
+        _rig.StepFor(1);
+
+        Assert.Equal(0f, beforeStart, 4);
+        Assert.True(heldNearEnd);
+        // A wait ends on the first frame past it, so the lunge after one may start up to a frame late.
+        Assert.InRange(run.EndedAt!.Value - start, expectedEnd - OneFrame, expectedEnd + (3 * OneFrame));
+        Assert.Equal(1f, unit.Position.Z, 3);
+        Assert.True(unit.Motor.MovementEnabled && unit.Motor.TurningEnabled);
+    }
+
+    [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
     public void A_collision_stops_the_lunge_ends_the_waits_at_once_and_fires_the_hit_only_when_asked(bool triggerOnCollision, int hits)
