@@ -51,6 +51,7 @@ public static class GameScenes
         EffectTemplates.Register(runtime);
         Actions.Projectiles.ProjectileTemplates.Register(runtime);
         Combat.CombatContent.Register(runtime);
+        Presentation.Effects.AudioListenerFeed.Attach(runtime);
 
         // Broken area plans stop the launch with the file and field named, not the first floor that needs them.
         AreaPlanList.Load(runtime);
