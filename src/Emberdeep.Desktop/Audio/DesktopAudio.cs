@@ -21,7 +21,18 @@ public static class DesktopAudio
     /// host then calls <see cref="IAudioOutput.Update"/> every frame and disposes the output at exit.
     /// </summary>
     public static IAudioOutput Create(Logger log, SoundBank bank, AudioSettings? settings = null)
-        => Create(log, bank, settings, OpenDevice);
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (!SoundDeviceProbe.Current.MayHaveDevice())
+        {
+            // Opening the audio layer on such a machine only makes its sound library print a screenful of
+            // "cannot find card" lines before failing; the answer is known already.
+            log.Warning("Audio: no sound device; the game is silent.");
+            return new SilentAudioOutput(settings);
+        }
+
+        return Create(log, bank, settings, OpenDevice);
+    }
 
     internal static IAudioOutput Create(Logger log, SoundBank bank, AudioSettings? settings, Func<SoundBank, IVoicePlayer> open)
     {
