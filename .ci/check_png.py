@@ -1,5 +1,13 @@
 #!/usr/bin/env python3
-"""Fails unless the PNG exists, decodes, and is not a single colour. Standard library only."""
+"""Checks a screenshot of the game. Standard library only.
+
+    check_png.py FRAME                  the PNG decodes and is not a single colour (any frame, menus too)
+    check_png.py FRAME --world          ... and its centre shows a drawn, lit 3D world: not mostly one flat
+                                        colour (the clear colour of an empty frame), many colours, and edges
+    check_png.py FRAME --unlike OTHER   ... and its centre differs from OTHER's in most places (OTHER being
+                                        the same moment rendered with the world left out)
+    --stats                             prints the measures as well
+"""
 import struct
 import sys
 import zlib
@@ -51,23 +59,138 @@ def pixels(path):
     return width, height, bpp, rows
 
 
-def main():
-    path = sys.argv[1]
+# The centre of the frame: where the hero and the room are drawn, clear of the HUD along the edges.
+CENTRE = (0.25, 0.25, 0.75, 0.75)
+STEP = 2
+
+# A drawn world: no single colour covers half the centre, at least this many colours (4 bits a channel),
+# and this share of neighbouring samples differ clearly in brightness (texture, outlines, light falloff).
+MAX_FLAT_SHARE = 0.5
+MIN_COLOURS = 32
+MIN_EDGE_SHARE = 0.03
+EDGE_STEP = 10
+
+# Two frames differ in a place when a channel differs by more than this; the world must change most places.
+DIFFERENT_BY = 32
+MIN_DIFFERENT_SHARE = 0.5
+
+
+def centre_samples(width, height, bpp, rows):
+    """The centre's pixels as (r, g, b) tuples, row by row, every STEP pixels."""
+    x0, y0 = int(width * CENTRE[0]), int(height * CENTRE[1])
+    x1, y1 = int(width * CENTRE[2]), int(height * CENTRE[3])
+    out = []
+    for y in range(y0, y1, STEP):
+        row = rows[y]
+        out.append([tuple(row[x * bpp:x * bpp + 3]) for x in range(x0, x1, STEP)])
+    return out
+
+
+def world_measures(samples):
+    counts = {}
+    quantised = set()
+    edges = 0
+    pairs = 0
+    total = 0
+    for line in samples:
+        previous = None
+        for (r, g, b) in line:
+            total += 1
+            counts[(r, g, b)] = counts.get((r, g, b), 0) + 1
+            quantised.add((r >> 4, g >> 4, b >> 4))
+            luma = (299 * r + 587 * g + 114 * b) // 1000
+            if previous is not None:
+                pairs += 1
+                if abs(luma - previous) > EDGE_STEP:
+                    edges += 1
+            previous = luma
+    flat = max(counts.values()) / total
+    return flat, len(quantised), edges / max(pairs, 1)
+
+
+def different_share(a, b):
+    differing = 0
+    total = 0
+    for line_a, line_b in zip(a, b):
+        for pa, pb in zip(line_a, line_b):
+            total += 1
+            if max(abs(pa[0] - pb[0]), abs(pa[1] - pb[1]), abs(pa[2] - pb[2])) > DIFFERENT_BY:
+                differing += 1
+    return differing / max(total, 1)
+
+
+def load(path):
     try:
-        width, height, bpp, rows = pixels(path)
-    except (OSError, ValueError, zlib.error) as e:
+        return pixels(path)
+    except (OSError, ValueError, zlib.error, struct.error, IndexError) as e:
         print(f"{path}: {e}")
+        return None
+
+
+def main(argv):
+    args = list(argv)
+    stats = "--stats" in args
+    world = "--world" in args
+    unlike = None
+    if "--unlike" in args:
+        i = args.index("--unlike")
+        if i + 1 >= len(args):
+            print("check_png.py: --unlike needs a second PNG")
+            return 2
+        unlike = args[i + 1]
+        del args[i:i + 2]
+    args = [a for a in args if a not in ("--stats", "--world")]
+    if len(args) != 1 or args[0].startswith("--"):
+        print(__doc__)
+        return 2
+
+    path = args[0]
+    picture = load(path)
+    if picture is None:
         return 1
+    width, height, bpp, rows = picture
     colours = set()
     for row in rows[::4]:
         for x in range(0, len(row), bpp * 4):
             colours.add(row[x:x + 3])
-            if len(colours) > 1:
-                print(f"{path}: {width}x{height}, more than one colour")
-                return 0
-    print(f"{path}: a single colour")
-    return 1
+    if len(colours) < 2:
+        print(f"{path}: a single colour")
+        return 1
+
+    problems = []
+    samples = centre_samples(width, height, bpp, rows) if world or unlike else None
+    if world:
+        flat, variety, edges = world_measures(samples)
+        if stats:
+            print(f"{path}: centre: largest flat colour {flat:.1%}, {variety} colours, edges {edges:.1%}")
+        if flat > MAX_FLAT_SHARE:
+            problems.append(f"{flat:.0%} of the centre is one flat colour (at most {MAX_FLAT_SHARE:.0%} in a drawn world)")
+        if variety < MIN_COLOURS:
+            problems.append(f"the centre has {variety} colours (a drawn world has at least {MIN_COLOURS})")
+        if edges < MIN_EDGE_SHARE:
+            problems.append(f"the centre has {edges:.1%} edges (a drawn world has at least {MIN_EDGE_SHARE:.0%})")
+    if unlike is not None:
+        other = load(unlike)
+        if other is None:
+            return 1
+        if other[:2] != (width, height):
+            print(f"{path}: {width}x{height}, but {unlike} is {other[0]}x{other[1]}")
+            return 1
+        share = different_share(samples, centre_samples(*other))
+        if stats:
+            print(f"{path}: centre differs from {unlike} in {share:.1%} of places")
+        if share < MIN_DIFFERENT_SHARE:
+            problems.append(f"the centre differs from {unlike} in only {share:.0%} of places (at least {MIN_DIFFERENT_SHARE:.0%} expected)")
+
+    if problems:
+        for problem in problems:
+            print(f"{path}: {problem}")
+        return 1
+    checked = " with the world drawn" if world else ""
+    checked += f", unlike {unlike}" if unlike else ""
+    print(f"{path}: {width}x{height}, more than one colour{checked}")
+    return 0
 
 
 if __name__ == "__main__":
-    sys.exit(main())
+    sys.exit(main(sys.argv[1:]))

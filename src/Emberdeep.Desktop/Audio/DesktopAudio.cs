@@ -21,7 +21,21 @@ public static class DesktopAudio
     /// host then calls <see cref="IAudioOutput.Update"/> every frame and disposes the output at exit.
     /// </summary>
     public static IAudioOutput Create(Logger log, SoundBank bank, AudioSettings? settings = null)
-        => Create(log, bank, settings, OpenDevice);
+        => Create(log, bank, settings, SoundDeviceProbe.Current, OpenDevice);
+
+    internal static IAudioOutput Create(Logger log, SoundBank bank, AudioSettings? settings, SoundDeviceProbe probe, Func<SoundBank, IVoicePlayer> open)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (!probe.MayHaveDevice())
+        {
+            // Opening the audio layer on such a machine only makes its sound library print a screenful of
+            // "cannot find card" lines before failing; the answer is known already.
+            log.Warning("Audio: no sound device; the game is silent.");
+            return new SilentAudioOutput(settings);
+        }
+
+        return Create(log, bank, settings, open);
+    }
 
     internal static IAudioOutput Create(Logger log, SoundBank bank, AudioSettings? settings, Func<SoundBank, IVoicePlayer> open)
     {

@@ -79,7 +79,11 @@ internal sealed class EmberdeepGame : XnaGame
         _ui = new UiHost(this, _session.Runtime, _session.Log);
         _ui.StatusLabel.Text = StatusText(0);
         _fonts = UiFonts.Create(_session.Log);
-        _renderer = new Renderer(GraphicsDevice, _fonts);
+        _renderer = new Renderer(GraphicsDevice, _fonts)
+        {
+            // CI's proof that its screenshots show the world: the same frame without it must look different.
+            DrawsWorld = Environment.GetEnvironmentVariable("EMBERDEEP_NO_WORLD") != "1",
+        };
         var registry = _session.Runtime.Service<InputRegistry>();
         _input = new DesktopInput(registry, InputBindingsFile.Load(_session.DataDirectory, _session.Log));
 

@@ -100,6 +100,12 @@ public sealed class Renderer : IDisposable
     public int UploadedMeshCount => _meshes.Count;
 
     /// <summary>
+    /// False leaves the world out: <see cref="Draw"/> only clears. For checking that a picture shows the
+    /// world, by comparing it with one taken without it.
+    /// </summary>
+    public bool DrawsWorld { get; set; } = true;
+
+    /// <summary>
     /// Clears the current target and draws the frame into the current viewport. The frame's
     /// <see cref="RenderFrame.Begin"/> must have been called for that viewport's size.
     /// </summary>
@@ -112,6 +118,11 @@ public sealed class Renderer : IDisposable
         var lighting = frame.Lighting;
         _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new Color(Convert.ToXna(lighting.ClearColor)), 1f, 0);
         ResetStates();
+        if (!DrawsWorld)
+        {
+            return;
+        }
+
         SetupEffects(view, lighting);
 
         var items = frame.Draws.Items;

@@ -55,6 +55,7 @@ public static class GameScenes
         Actions.Projectiles.ProjectileTemplates.Register(runtime);
         Combat.CombatContent.Register(runtime);
         RunScreens.Install(runtime, ScreenRunScreens.Instance);
+        Presentation.Effects.AudioListenerFeed.Attach(runtime);
 
         // Broken area plans stop the launch with the file and field named, not the first floor that needs them;
         // so does a broken affix table, which nothing else reads until the first item is rolled.

@@ -71,6 +71,25 @@ public class DesktopAudioTests
     }
 
     [Fact]
+    public void Where_no_device_can_exist_the_audio_layer_is_not_opened_and_one_line_says_so()
+    {
+        var (log, lines) = QuietLog();
+        var bare = new SoundDeviceProbe(isLinux: true, _ => null, _ => false, (_, _) => false);
+        bool opened = false;
+
+        var output = DesktopAudio.Create(log, Bank, null, bare, _ =>
+        {
+            opened = true;
+            return new FakePlayer();
+        });
+        output.Play(SoundId.Coin);
+
+        Assert.False(opened);
+        Assert.True(output.IsSilent);
+        Assert.Equal(new[] { "Audio: no sound device; the game is silent." }, lines);
+    }
+
+    [Fact]
     public void A_working_device_gets_the_mixed_voices()
     {
         var (log, lines) = QuietLog();

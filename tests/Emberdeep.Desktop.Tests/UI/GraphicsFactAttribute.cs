@@ -1,20 +1,57 @@
 using System.Runtime.InteropServices;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Emberdeep.Desktop.Tests.UI;
 
 /// <summary>
-/// A test that needs a real graphics device (a window with an OpenGL context). It is skipped, with the
-/// reason, when none can be made here: no display and no working offscreen driver. Run such tests under
-/// <c>xvfb-run</c> or with <c>SDL_VIDEODRIVER=offscreen</c>.
+/// A test that needs a real graphics device (a window with an OpenGL context). When none can be made here
+/// (no display and no working offscreen driver) it is skipped with the reason on a developer's machine, and
+/// fails with the reason under CI (<c>CI=true</c>), so a build cannot pass with its render tests not run.
+/// Run such tests under <c>xvfb-run</c> or with <c>SDL_VIDEODRIVER=offscreen</c>.
 /// </summary>
+[XunitTestCaseDiscoverer("Emberdeep.Desktop.Tests.UI.GraphicsFactDiscoverer", "Emberdeep.Desktop.Tests")]
 public sealed class GraphicsFactAttribute : FactAttribute
 {
     public GraphicsFactAttribute()
     {
-        if (DisplayProbe.Unavailable is { } reason)
+        if (DisplayProbe.Unavailable is { } reason && !GraphicsFactDiscoverer.DeviceRequired(Environment.GetEnvironmentVariable))
         {
-            Skip = "No graphics device can be created: " + reason;
+            Skip = NoDevice(reason);
         }
+    }
+
+    internal static string NoDevice(string reason) => "No graphics device can be created: " + reason;
+}
+
+/// <summary>Finds <see cref="GraphicsFactAttribute"/> tests; under CI one that cannot get a device is reported failed instead of run.</summary>
+public sealed class GraphicsFactDiscoverer : FactDiscoverer
+{
+    public GraphicsFactDiscoverer(IMessageSink diagnosticMessageSink)
+        : base(diagnosticMessageSink)
+    {
+    }
+
+    /// <summary>True where a skipped render test must count as a failure: a CI run (<c>CI</c> set to true or 1, as CI services set it).</summary>
+    public static bool DeviceRequired(Func<string, string?> environment)
+        => environment("CI")?.Trim() is { } ci && (ci == "1" || string.Equals(ci, "true", StringComparison.OrdinalIgnoreCase));
+
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
+    {
+        if (DisplayProbe.Unavailable is { } reason && DeviceRequired(Environment.GetEnvironmentVariable))
+        {
+            return new IXunitTestCase[]
+            {
+                new ExecutionErrorTestCase(
+                    DiagnosticMessageSink,
+                    discoveryOptions.MethodDisplayOrDefault(),
+                    discoveryOptions.MethodDisplayOptionsOrDefault(),
+                    testMethod,
+                    GraphicsFactAttribute.NoDevice(reason) + " (a CI run needs its render tests: run them under xvfb-run)"),
+            };
+        }
+
+        return base.Discover(discoveryOptions, testMethod, factAttribute);
     }
 }
 
