@@ -336,8 +336,9 @@ public class UnitMotor : UnitBehaviour
         float length = direction.Length();
         if (length > MinRequestLength)
         {
-            // The probes are laid out along the unit direction; only the velocity keeps the request's length.
-            CurrentVelocity = ProbeVelocity(direction / length, speed * length, dt);
+            // The probes are laid out along the unit direction at the full speed; only the velocity keeps the
+            // request's length, so a half-tilted stick creeps at half the gap too.
+            CurrentVelocity = ProbeVelocity(direction / length, speed, dt) * length;
         }
         else
         {
