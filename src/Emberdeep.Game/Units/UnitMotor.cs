@@ -8,7 +8,7 @@ namespace Emberdeep.Game.Units;
 
 /// <summary>
 /// Moves and turns a unit's body. Movement never goes to the physics engine as a velocity: each request is
-/// probed against walls with three short rays, turned into this step's displacement and accumulated; the
+/// probed against walls with three short sphere sweeps (sliding along what blocks it), turned into this step's displacement and accumulated; the
 /// physics step moves the body by the sum as a position move that still collides. Turning rotates toward a
 /// wanted direction at a limited rate. It also answers whether a point is free to stand on and whether the
 /// straight way to a point is free.
