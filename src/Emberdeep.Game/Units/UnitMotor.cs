@@ -8,7 +8,7 @@ namespace Emberdeep.Game.Units;
 
 /// <summary>
 /// Moves and turns a unit's body. Movement never goes to the physics engine as a velocity: each request is
-/// probed against walls with three short rays, turned into this step's displacement and accumulated; the
+/// probed against walls with three short sphere sweeps (sliding along what blocks it), turned into this step's displacement and accumulated; the
 /// physics step moves the body by the sum as a position move that still collides. Turning rotates toward a
 /// wanted direction at a limited rate. It also answers whether a point is free to stand on and whether the
 /// straight way to a point is free.
@@ -29,6 +29,18 @@ public class UnitMotor : UnitBehaviour
 
     /// <summary>From a probe's start to the capsule's front, in radii.</summary>
     private const float ProbeToFront = 1.9f;
+
+    /// <summary>
+    /// The probe spheres' radius, in radii: a little thinner than the capsule, so a face the unit slides along
+    /// is not a hit and a wall it already touches is not overlapped at the start.
+    /// </summary>
+    private const float ProbeSphere = 0.9f;
+
+    /// <summary>How far past a blocking face, in radii, the way must be free for a step aside to count as clearing it.</summary>
+    private const float ClearPast = 0.5f;
+
+    /// <summary>How far beyond that, in radii, a step aside looks to compare the two sides of a head-on block.</summary>
+    private const float LookOn = 3f;
 
     /// <summary>The upper and lower probes sit this far inside the ends of the capsule's straight part.</summary>
     private const float ProbeInset = 0.1f;
@@ -321,11 +333,12 @@ public class UnitMotor : UnitBehaviour
     private void Request(Vector3 direction, float speed)
     {
         float dt = StepTime;
-        if (direction.Length() > MinRequestLength)
+        float length = direction.Length();
+        if (length > MinRequestLength)
         {
-            // The probes are laid out along the unit direction; only the velocity keeps the request's length.
-            var unit = Vector3.Normalize(direction);
-            CurrentVelocity = direction * ProbeSpeed(unit, speed, dt);
+            // The probes are laid out along the unit direction at the full speed; only the velocity keeps the
+            // request's length, so a half-tilted stick creeps at half the gap too.
+            CurrentVelocity = ProbeVelocity(direction / length, speed, dt) * length;
         }
         else
         {
@@ -335,8 +348,15 @@ public class UnitMotor : UnitBehaviour
         Accumulate(CurrentVelocity * dt);
     }
 
-    /// <summary>The wall probe: the full speed when the way ahead is clear for this step, else the gap left to the wall.</summary>
-    private float ProbeSpeed(Vector3 direction, float speed, float dt)
+    /// <summary>
+    /// The wall probe. A clear way ahead for this step gives the full speed. Blocked ahead, the unit creeps
+    /// into the obstacle at the gap left per second and keeps the part of its movement along the obstacle's
+    /// face, so it slides along walls and round other units instead of stopping; that slide is probed too and
+    /// ends at the next face (an inner corner). Blocked by a fixed obstacle that it would clear by stepping at
+    /// most one radius aside (the jamb of a doorway, the edge of a pillar), it steps that way instead, which
+    /// rounds the corner into the opening.
+    /// </summary>
+    private Vector3 ProbeVelocity(Vector3 direction, float speed, float dt)
     {
         float radius = ColliderRadius;
         float height = ColliderHeight;
@@ -346,41 +366,165 @@ public class UnitMotor : UnitBehaviour
         _checkPoints[0] = centre + up - behind;
         _checkPoints[1] = centre - up - behind;
         _checkPoints[2] = centre - behind;
-        float length = (ProbeToFront * radius) + (speed * dt);
-        _checkDistances[0] = length;
-        _checkDistances[1] = length;
-        _checkDistances[2] = length;
+        float reach = (ProbeToFront * radius) + (speed * dt);
+        _checkDistances[0] = reach;
+        _checkDistances[1] = reach;
+        _checkDistances[2] = reach;
 
         int mask = Unit is { } unit ? unit.CurrentLayerMask : Layers.AllMask;
-        Collided = false;
-        HitInfo = default;
-        for (int i = 0; i < 3; i++)
+        Collided = ProbeAhead(centre, up, direction, radius, reach, mask, out var hit);
+        HitInfo = hit;
+        if (!Collided)
         {
-            if (Probe(_checkPoints[i], direction, length, mask, out var hit))
-            {
-                Collided = true;
-                HitInfo = hit;
-                return MathF.Max(0f, hit.Distance - (ProbeToFront * radius));
-            }
+            return direction * speed;
         }
 
-        return speed;
+        // The probes reach the capsule's front after ProbeToFront radii: what is left is the gap.
+        float gap = MathF.Max(0f, hit.Distance - (ProbeToFront * radius));
+        var normal = FlatNormal(hit.Normal, direction);
+        var along = direction - (normal * Vector3.Dot(direction, normal));
+        if (hit.Rigidbody is null && TryStepAside(centre, direction, radius, hit.Distance, mask, along, out var aside))
+        {
+            along = aside;
+        }
+
+        float alongLength = along.Length();
+        if (!(alongLength > 1e-3f))
+        {
+            return direction * gap;
+        }
+
+        // The slide: the part of the full speed along the face, probed like the way ahead.
+        var slideDirection = along / alongLength;
+        float slideSpeed = speed * alongLength;
+        float slideReach = (ProbeToFront * radius) + (slideSpeed * dt);
+        var from = centre + (direction * (gap * dt));
+        if (ProbeAhead(from, up, slideDirection, radius, slideReach, mask, out var slideHit))
+        {
+            slideSpeed = MathF.Max(0f, slideHit.Distance - (ProbeToFront * radius));
+        }
+
+        return (direction * gap) + (slideDirection * slideSpeed);
     }
 
     /// <summary>
-    /// The nearest hit of one probe that is not the unit itself. Every hit is asked for, not the first: a
-    /// displacement already asked for this step can leave the probe's start outside the unit's own capsule (a
-    /// ray skips only what contains its origin), and a short bounded query is also the cheaper one.
+    /// Sweeps the three probes (upper, lower and middle of the capsule, each <see cref="ProbeBehind"/> radii
+    /// behind <paramref name="centre"/>) along <paramref name="direction"/> until their fronts have gone
+    /// <paramref name="reach"/>; the nearest hit that is not the unit itself. Spheres a little thinner than the
+    /// capsule, not rays: a ray down the middle misses the corner the capsule's side is about to catch, and a
+    /// sphere's normal at a corner points from the corner to the unit, which is the way to slide round it.
     /// </summary>
-    private bool Probe(Vector3 origin, Vector3 direction, float length, int mask, out RaycastHit hit)
+    private bool ProbeAhead(Vector3 centre, Vector3 up, Vector3 direction, float radius, float reach, int mask, out RaycastHit nearest)
     {
+        nearest = default;
+        bool any = false;
+        var behind = direction * (ProbeBehind * radius);
+        for (int i = 0; i < 3; i++)
+        {
+            var origin = i switch
+            {
+                0 => centre + up - behind,
+                1 => centre - up - behind,
+                _ => centre - behind,
+            };
+
+            if (Probe(origin, direction, radius, reach, mask, out var hit) && (!any || hit.Distance < nearest.Distance))
+            {
+                nearest = hit;
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>
+    /// Whether stepping one radius along the blocking face, against the way the slide goes, would clear the
+    /// obstacle: the step itself is free, and from there the way ahead is free to half a radius past where the
+    /// probes hit. Head-on (dead on a face, or on a corner's point) there is no slide and either side may do:
+    /// the one with the longer way on wins, which at a doorway's jamb is the way along the jamb into the opening
+    /// rather than along the wall. Answers the direction to step in.
+    /// </summary>
+    private bool TryStepAside(Vector3 centre, Vector3 direction, float radius, float hitDistance, int mask, Vector3 slide, out Vector3 aside)
+    {
+        aside = default;
+        float slideLength = slide.Length();
+        if (slideLength > 1e-3f)
+        {
+            var step = -slide / slideLength;
+            if (!(StepClears(centre, direction, step, radius, hitDistance, mask) > 0f))
+            {
+                return false;
+            }
+
+            aside = step;
+            return true;
+        }
+
+        var side = Vector3.Cross(Vector3.UnitY, direction);
+        float right = StepClears(centre, direction, side, radius, hitDistance, mask);
+        float left = StepClears(centre, direction, -side, radius, hitDistance, mask);
+        if (!(right > 0f) && !(left > 0f))
+        {
+            return false;
+        }
+
+        aside = left > right ? -side : side;
+        return true;
+    }
+
+    /// <summary>
+    /// How far the way on is free after a step of one radius along <paramref name="step"/>, counted from half a
+    /// radius past the blocking face (a step with some way back in it must see that much further); zero when the
+    /// step is blocked or the way is not free that far. Something further on (the inside of a doorway taken at an
+    /// angle) is the next face to slide along, not a reason to stay.
+    /// </summary>
+    private float StepClears(Vector3 centre, Vector3 direction, Vector3 step, float radius, float hitDistance, int mask)
+    {
+        if (Probe(centre - (step * (ProbeBehind * radius)), step, radius, (ProbeToFront * radius) + radius, mask, out _))
+        {
+            return 0f;
+        }
+
+        float past = hitDistance + (ClearPast * radius) + MathF.Max(0f, -Vector3.Dot(step, direction) * radius);
+        float look = past + (LookOn * radius);
+        var from = centre + (step * radius) - (direction * (ProbeBehind * radius));
+        float free = Probe(from, direction, radius, look, mask, out var hit) ? hit.Distance : look;
+        return MathF.Max(0f, free - past);
+    }
+
+    /// <summary>The hit normal on the ground plane; a normal with nothing horizontal in it stands against the direction.</summary>
+    private static Vector3 FlatNormal(Vector3 normal, Vector3 direction)
+    {
+        normal.Y = 0f;
+        float length = normal.Length();
+        if (length > 1e-3f)
+        {
+            return normal / length;
+        }
+
+        var back = new Vector3(-direction.X, 0f, -direction.Z);
+        float backLength = back.Length();
+        return backLength > 1e-6f ? back / backLength : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The nearest hit of one probe sphere whose front goes <paramref name="reach"/> from its start that is not
+    /// the unit itself, nor anything it already touches at the start (the physics keeps the unit out of that).
+    /// The distance is that of the sphere's front, as a ray's would be. Every hit is asked for, not the first:
+    /// a displacement already asked for this step can leave the probe's start outside the unit's own capsule.
+    /// </summary>
+    private bool Probe(Vector3 origin, Vector3 direction, float radius, float reach, int mask, out RaycastHit hit)
+    {
+        float sphere = radius * ProbeSphere;
         var hits = QueryHits;
-        int count = PhysicsQueries.RaycastAll(origin, direction, length, mask, hits, QueryTriggerInteraction.Ignore);
+        int count = PhysicsQueries.SphereCastAll(origin, sphere, direction, reach - sphere, mask, hits, QueryTriggerInteraction.Ignore);
         for (int h = 0; h < count; h++)
         {
-            if (!IsSelf(hits[h].SceneObject))
+            if (hits[h].Distance > 0f && !IsSelf(hits[h].SceneObject))
             {
                 hit = hits[h];
+                hit.Distance += sphere;
                 return true;
             }
         }

@@ -92,6 +92,106 @@ public class WallProbeTests
     }
 }
 
+public class WallSlideTests
+{
+    private const float Face = 4.5f;
+
+    // A wall 1 thick whose near face is at z = 3, with an opening 2 wide round x = 0: a doorway whose jambs'
+    // corners are at x = ±1.
+    private const float JambFace = 3f;
+
+    private static void Doorway()
+    {
+        MotorRoom.Box("Jamb", new Vector3(-10.5f, 1.5f, JambFace + 0.5f), new Vector3(19f, 3f, 1f));
+        MotorRoom.Box("Jamb", new Vector3(10.5f, 1.5f, JambFace + 0.5f), new Vector3(19f, 3f, 1f));
+    }
+
+    private static Vector3 Heading(float degrees) => new(MathF.Sin(degrees * MathF.PI / 180f), 0f, MathF.Cos(degrees * MathF.PI / 180f));
+
+    // Touching the wall face at x = 4.5 and pushing into it at an angle off its normal (+x), the unit keeps the
+    // part of its speed along the face.
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(45f)]
+    [InlineData(-60f)]
+    public void A_unit_pushing_into_a_wall_at_an_angle_keeps_its_speed_along_the_face(float offNormal)
+    {
+        using var room = new MotorRoom();
+        MotorRoom.WallFacingWest(Face);
+        var unit = room.Unit(new Vector3(Face - MotorRoom.Radius - 0.005f, 0f, 0f));
+        room.Host.Step();
+        var motor = unit.Motor!;
+        float rad = offNormal * MathF.PI / 180f;
+
+        motor.Move(new Vector3(MathF.Cos(rad), 0f, MathF.Sin(rad)));
+
+        Assert.True(motor.Collided);
+        Assert.InRange(motor.CurrentVelocity.X, 0f, 0.05f);
+        Assert.InRange(motor.CurrentVelocity.Z, (6f * MathF.Sin(rad)) - 0.1f, (6f * MathF.Sin(rad)) + 0.1f);
+    }
+
+    // Held into a plain wall, into a room's inner corner (walls at x = 4.5 and z = 4.5), or into the wall right
+    // beside a doorway with the unit's centre outside the opening: the unit slides where the walls let it and
+    // never gets into them, nor through the doorway it is not in front of.
+    [Theory]
+    [InlineData("plain wall head-on", false, 0f, 0f, 90f)]
+    [InlineData("plain wall at an angle", false, 0f, 0f, 60f)]
+    [InlineData("into the inner corner", false, 2f, 2f, 45f)]
+    [InlineData("along the wall into the corner", false, 3f, 0f, 10f)]
+    [InlineData("beside the doorway, head-on", true, -2f, 1.6f, 0f)]
+    [InlineData("beside the doorway, angled away", true, 1.8f, 1f, 40f)]
+    public void A_unit_held_into_walls_never_gets_into_them(string scenario, bool doorway, float x, float z, float heading)
+    {
+        using var room = new MotorRoom();
+        if (doorway)
+        {
+            Doorway();
+        }
+        else
+        {
+            MotorRoom.WallFacingWest(Face);
+            MotorRoom.Box("Wall", new Vector3(0f, 1.5f, Face + 0.5f), new Vector3(20f, 3f, 1f));
+        }
+
+        var unit = room.Unit(new Vector3(x, 0f, z));
+        var input = (VirtualUnitInput)unit.Input!;
+        room.Host.Step();
+        var d = Heading(heading);
+        input.SetAxis(UnitInput.Horizontal, d.X);
+        input.SetAxis(UnitInput.Vertical, d.Z);
+
+        for (int i = 0; i < 200; i++)
+        {
+            room.Host.Step();
+            var p = unit.Transform.Position;
+            bool clear = doorway
+                ? p.Z + MotorRoom.Radius <= JambFace + 0.01f
+                : p.X + MotorRoom.Radius <= Face + 0.01f && p.Z + MotorRoom.Radius <= Face + 0.01f;
+            Assert.True(clear, $"{scenario}: in or through the wall at {p} after {i + 1} steps");
+        }
+    }
+
+    // The line the unit walks meets the wall just beside the jamb, but its centre is in front of the opening
+    // when it reaches the wall: it is turned round the corner into the doorway and walks through.
+    [Theory]
+    [InlineData(0.5f, 30f)]
+    [InlineData(-0.5f, -30f)]
+    [InlineData(0.55f, 15f)]
+    public void A_unit_catching_a_jamb_is_turned_round_it_into_the_doorway(float startX, float heading)
+    {
+        using var room = new MotorRoom();
+        Doorway();
+        var unit = room.Unit(new Vector3(startX, 0f, JambFace - MotorRoom.Radius - 0.5f));
+        var input = (VirtualUnitInput)unit.Input!;
+        room.Host.Step();
+        var d = Heading(heading);
+        input.SetAxis(UnitInput.Horizontal, d.X);
+        input.SetAxis(UnitInput.Vertical, d.Z);
+
+        Assert.True(room.Host.StepUntil(() => unit.Transform.Position.Z > JambFace + 1f + MotorRoom.Radius + 0.3f, 150), "stuck at " + unit.Transform.Position);
+    }
+}
+
 public class TurningTests
 {
     // 180 degrees a second at attack speed 1: 3.6 degrees per 0.02 s step.
