@@ -7,11 +7,11 @@ using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Input;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Content;
+using Emberdeep.Game.Content.Units;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Presentation.Floors;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Units;
-using Emberdeep.Game.Units.Templates;
 
 namespace Emberdeep.Game.Tests.Units;
 
