@@ -52,14 +52,14 @@ public class RunFlowTests
 
         game.Levels.PlayDungeons();
         game.StepUntilStarted(0);
-        game.Host.StepSeconds(0.5);
+        game.StepSeconds(0.5);
         Assert.Empty(offers);
-        game.Host.StepSeconds(0.2);
+        game.StepSeconds(0.2);
         Assert.Equal(new[] { (true, false) }, offers);
 
         game.CompleteFloor();
         game.StepUntilStarted(1);
-        game.Host.StepSeconds(1.0);
+        game.StepSeconds(1.0);
         Assert.Single(offers);
     }
 
