@@ -1,3 +1,4 @@
+using Emberdeep.Game.Tests.Units;
 using System.Numerics;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
@@ -137,7 +138,7 @@ public class ChallengeLevelTests
     {
         var (host, level, _, _) = Arena(1);
         using var __ = host;
-        var unit = new SceneObject("unit") { Tag = tag }.AddComponent<UnitManager>();
+        var unit = UnitBuilder.Named("unit").Tagged(tag).Build();
 
         GameRules.UnitDead(unit);
 
@@ -162,7 +163,7 @@ public class ChallengeLevelTests
         using var host = new HeadlessHost();
         int started = 0;
         Messenger.AddListener<Level>(MessageTypes.Level.LevelStarted, _ => started++);
-        GameRules.SetPlayerUnit(new SceneObject("Hero").AddComponent<UnitManager>(), true);
+        GameRules.SetPlayerUnit(UnitBuilder.Named("Hero").Build(), true);
         var level = new SceneObject("Level").AddComponent<ChallengeLevel>();
         host.Step(5);
 

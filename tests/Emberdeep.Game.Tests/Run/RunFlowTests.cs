@@ -2,6 +2,7 @@ using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Core.Seams;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Tests.Units;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Run;
@@ -168,7 +169,7 @@ public class RunFlowTests
         game.StepUntilStarted(-1);
         game.CompleteFloor();
         game.StepUntilStarted(0);
-        var hero = new SceneObject("Hero") { Tag = GameRules.PlayerTag }.AddComponent<UnitManager>();
+        var hero = UnitBuilder.Named("Hero").Tagged(GameRules.PlayerTag).Build();
         GameRules.SetPlayerUnit(hero, true);
         var steps = new List<string>();
         string State() => $"first game {SaveData.FirstGamePlayed}, buff {game.Levels.InitialBuffGiven}, runs {SaveData.GetInt(SaveDataKeys.RATE_LEVELS_PLAYED, 0)}";

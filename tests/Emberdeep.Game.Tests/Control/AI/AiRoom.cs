@@ -163,37 +163,20 @@ internal sealed class AiRoom : IDisposable
     private UnitManager Unit(string name, Vector3 at, int layer, bool moves, float atkSpeed, Action<SceneObject> extra)
     {
         var log = Log;
-        return Host.Runtime.BuildBatched(() =>
+        var unit = UnitBuilder.Named(name).OnLayer(layer).At(at)
+            .Stats(Set(StatType.Health, 100f), Set(StatType.MovSpeed, 4f), Set(StatType.AtkSpeed, atkSpeed))
+            .With<UnitHealth>()
+            .With<UnitStates>()
+            .With(moves ? new UnitMotor() : new RecordingMotor(log))
+            .With(new RecordingAttack(log))
+            .With(new RecordingAnimator(log))
+            .Then(extra)
+            .Capsule(Radius, Height);
+        if (moves)
         {
-            var obj = new SceneObject(name) { Layer = layer };
-            obj.Transform.Position = at;
-            obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 100f), Set(StatType.MovSpeed, 4f), Set(StatType.AtkSpeed, atkSpeed) };
-            obj.AddComponent<UnitHealth>();
-            obj.AddComponent<UnitStates>();
-            if (moves)
-            {
-                obj.AddComponent<UnitMotor>();
-            }
-            else
-            {
-                obj.AddComponent(new RecordingMotor(log));
-            }
+            unit.Body(70f);
+        }
 
-            obj.AddComponent(new RecordingAttack(log));
-            obj.AddComponent(new RecordingAnimator(log));
-            extra(obj);
-            var capsule = obj.AddComponent<CapsuleCollider>();
-            capsule.Radius = Radius;
-            capsule.Height = Height;
-            capsule.Center = new Vector3(0f, Height * 0.5f, 0f);
-            if (moves)
-            {
-                var body = obj.AddComponent<Rigidbody>();
-                body.Mass = 70f;
-                body.FreezeRotation = true;
-            }
-
-            return obj.AddComponent<UnitManager>();
-        });
+        return unit.Build(Host.Runtime);
     }
 }
