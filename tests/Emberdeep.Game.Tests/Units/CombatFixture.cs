@@ -70,7 +70,7 @@ internal sealed class CombatFixture : IDisposable
             .Stats(Set(StatType.Health, 100f), Set(StatType.StunDmg, 1f))
             .With<UnitHealth>()
             .With<UnitStates>()
-            .With(attack)
+            .With<UnitAttack>(attack)
             .With<UnitWeapon>(weapon => weapon.SetStun = true);
         if (targeting is not null)
         {
