@@ -95,11 +95,15 @@ internal sealed class TestGame : IDisposable
 
     public bool IsLoaded(string scene) => Runtime.GetLoadedScene(scene) is not null;
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    /// <summary>Runs frames as the headless game does: each after the path finder has answered what it was asked.</summary>
+    public void Step(int frames = 1) => Host.StepAnswered(frames);
+
+    /// <summary>Whole frames, stepped as <see cref="Step"/> does, until at least <paramref name="seconds"/> have passed.</summary>
+    public void StepSeconds(double seconds) => Host.StepAnsweredSeconds(seconds);
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails the test after ten simulated seconds.</summary>
     public void StepUntil(Func<bool> condition, string what)
-        => Assert.True(Host.StepUntil(condition, 600), "timed out waiting for " + what);
+        => Assert.True(Host.StepAnsweredUntil(condition, 600), "timed out waiting for " + what);
 
     /// <summary>Steps until level <paramref name="levelNumber"/> has announced its start and nothing is loading.</summary>
     public Level StepUntilStarted(int levelNumber)

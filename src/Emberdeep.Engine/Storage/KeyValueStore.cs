@@ -337,12 +337,23 @@ public sealed class KeyValueStore : IDisposable
             if (damage is null)
             {
                 // Reading first also proves a table of another shape unreadable before anything is written to it.
-                Load(connection, load ? _entries : new Dictionary<string, StoreEntry>(StringComparer.Ordinal));
+                // The entries are read aside and taken only once the whole file has read and the store is ready to
+                // write to it: a row that fails part-way must not leave the rows before it in the fresh store.
+                var loaded = new Dictionary<string, StoreEntry>(StringComparer.Ordinal);
+                Load(connection, loaded);
                 SetCheckpointOnClose(connection, true);
                 Prepare(connection);
 
                 _connection = connection;
                 connection = null;
+                if (load)
+                {
+                    foreach (var pair in loaded)
+                    {
+                        _entries[pair.Key] = pair.Value;
+                    }
+                }
+
                 return true;
             }
 
@@ -353,7 +364,6 @@ public sealed class KeyValueStore : IDisposable
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
         {
             DropConnection(connection);
-            ForgetPartialLoad(load);
             _blockedReason = "the save file is in use by another process";
             _log.Error($"The save file '{path}' is in use by another process; playing without saving: {e.Message}");
             return false;
@@ -362,17 +372,7 @@ public sealed class KeyValueStore : IDisposable
         {
             // Not a database, malformed, or a database of some other shape: all of it is unreadable to the game.
             DropConnection(connection);
-            ForgetPartialLoad(load);
             return MoveAside(path, e.Message);
-        }
-    }
-
-    /// <summary>After a failed load the game starts empty; at save time memory is the player's progress and stays.</summary>
-    private void ForgetPartialLoad(bool loading)
-    {
-        if (loading)
-        {
-            _entries.Clear();
         }
     }
 

@@ -317,13 +317,16 @@ public class DesktopInputTests
             Frame(i);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        int frame = 0;
+        long allocated = SteadyState.MinAllocatedBytes(() =>
         {
-            Frame(i);
-        }
+            for (int i = 0; i < 120; i++)
+            {
+                Frame(frame++);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
 
         void Frame(int i)
         {

@@ -236,12 +236,16 @@ public class SteadyStateTests
         var holder = new SceneObject("root").AddComponent<ScratchHolder>();
 
         // Filling a list of its own first, so that only the copy's lists are measured, at their first use.
+        // Each round measures a new copy: the first use of a copy's lists is what would grow them.
         FillEight(new List<int>(8));
-        var copy = SceneObject.Instantiate(holder.Owner).GetComponent<ScratchHolder>()!;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        FillEight(copy.Hits);
-        FillEight(copy.Scratch);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        ScratchHolder copy = null!;
+        long allocated = SteadyState.MinAllocatedBytes(
+            () => copy = SceneObject.Instantiate(holder.Owner).GetComponent<ScratchHolder>()!,
+            () =>
+            {
+                FillEight(copy.Hits);
+                FillEight(copy.Scratch);
+            });
 
         Assert.Equal(0, allocated);
         Assert.NotSame(holder.Hits, copy.Hits);

@@ -112,6 +112,41 @@ public sealed class StoreRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_fails_part_way_through_loading_is_moved_aside_and_nothing_it_held_is_kept()
+    {
+        // A table of an older or foreign making, without the NOT NULL on its key: the first row reads, the
+        // second cannot be a key at all.
+        using (var raw = new SqliteConnection($"Data Source={_dir.StorePath};Pooling=False"))
+        {
+            raw.Open();
+            using var command = raw.CreateCommand();
+            command.CommandText = "CREATE TABLE kv (key TEXT, kind INTEGER, value); "
+                + "INSERT INTO kv (key, kind, value) VALUES ('gold', 1, 120), (NULL, 1, 5), ('level', 1, 4)";
+            command.ExecuteNonQuery();
+        }
+
+        byte[] original = File.ReadAllBytes(_dir.StorePath);
+
+        using (var store = KeyValueStore.Open(_dir.StorePath, _log.Log, _clock))
+        {
+            Assert.Equal(_dir.Combine("save.db.corrupt-20250314T092653Z"), store.RecoveredFrom);
+            Assert.Equal(original, File.ReadAllBytes(store.RecoveredFrom!));
+            Assert.Equal(0, store.Count);
+            Assert.False(store.HasKey("gold"));
+            Assert.False(store.IsDirty);
+
+            store.SetInt("level", 1);
+            Assert.True(store.Save());
+        }
+
+        using var reopened = KeyValueStore.Open(_dir.StorePath, new LogRecorder().Log, _clock);
+        Assert.Null(reopened.RecoveredFrom);
+        Assert.Equal(1, reopened.Count);
+        Assert.Equal(1, reopened.GetInt("level"));
+        Assert.False(reopened.HasKey("gold"));
+    }
+
+    [Fact]
     public void A_single_unreadable_entry_is_skipped_and_the_rest_load()
     {
         using (var store = KeyValueStore.Open(_dir.StorePath, _log.Log, _clock))

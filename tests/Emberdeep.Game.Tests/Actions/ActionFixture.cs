@@ -1,3 +1,4 @@
+using Emberdeep.Game.Tests.Units;
 using System.Collections;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Hosting;
@@ -38,12 +39,7 @@ internal sealed class ActionFixture : IDisposable
     public UnitWithSpeed Unit(float attackSpeed, string name = "unit")
     {
         var speed = new StatModifier(StatType.AtkSpeed, StatModifierOperation.Set, attackSpeed);
-        var unit = Host.Runtime.BuildBatched(() =>
-        {
-            var obj = new SceneObject(name);
-            obj.AddComponent<UnitStats>().BaseStats = [speed];
-            return obj.AddComponent<UnitManager>();
-        });
+        var unit = UnitBuilder.Named(name).Stats(speed).Build(Host.Runtime);
         unit.Stats!.Reset();
         return new UnitWithSpeed(unit, speed);
     }

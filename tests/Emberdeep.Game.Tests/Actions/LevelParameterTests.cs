@@ -27,7 +27,7 @@ public class LevelParameterTests
 
         byLevel.Trigger(top, top, top, ExtraData.Position(Vector3.One));
         level.StatsMultiplier = laterMultiplier;
-        game.Host.StepSeconds(1.5);
+        game.StepSeconds(1.5);
 
         Assert.Equal(ExtraData.StatOverride(StatType.Damage, first), early.Calls.Single().ExtraData);
         Assert.Equal(ExtraData.StatOverride(StatType.Damage, second), late.Calls.Single().ExtraData);

@@ -98,6 +98,41 @@ public sealed class CombatContentTests
         Assert.True(arena.StepUntil(() => FollowUp(() => blows >= 3), 3f), "later blows did not land: " + blows);
     }
 
+    public static TheoryData<WeaponType, float, int> ComboWaits()
+    {
+        // Every hero weapon gives the player 0.6 s after a blow to strike again and go on with the combo.
+        var rows = new TheoryData<WeaponType, float, int>();
+        foreach (var type in HeroWeapons.Types)
+        {
+            rows.Add(type, 0.55f, 1);
+            rows.Add(type, 0.65f, 0);
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(ComboWaits))]
+    public void A_heros_combo_goes_on_only_when_the_next_blow_follows_within_its_window(WeaponType type, float wait, int expectedStep)
+    {
+        using var arena = new CombatArena();
+        var hero = arena.Hero(chased: false);
+        CombatContent.EquipHero(hero, type);
+        arena.Host.Step();
+        var attack = hero.Attacker!;
+
+        attack.TriggerAttack();
+        Assert.Equal("Attack1", attack.CurrentAttack!.Id);
+        Assert.True(arena.StepUntil(() => !attack.Attacking, 3f), "the first blow never ended");
+        float ended = arena.Now;
+        Assert.True(arena.StepUntil(() => arena.Now >= ended + wait - 1e-4f, wait + 1f));
+
+        attack.TriggerAttack();
+        Assert.True(attack.Attacking);
+        Assert.Equal(expectedStep, attack.CurrentComboStep);
+        Assert.Same(attack.Combos[attack.CurrentCombo].ComboAttacks[expectedStep], attack.CurrentAttack);
+    }
+
     [Fact]
     public void A_brutes_slam_is_warned_on_the_ground_under_the_hero_before_it_lands()
     {

@@ -50,15 +50,12 @@ internal sealed class ControlFixture : IDisposable
     public UnitManager AddHero(bool unitRootOn = false, int skills = 1)
     {
         var log = Log;
-        Hero = Host.Runtime.BuildBatched(() =>
-        {
-            var obj = new SceneObject("Hero") { Tag = GameRules.PlayerTag };
-            obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 10f) };
-            obj.AddComponent(new RecordingMotor(log));
-            obj.AddComponent(new RecordingAttack(log) { SkillSlots = skills });
-            obj.AddComponent<UnitInputButtons>();
-            return obj.AddComponent<UnitManager>();
-        });
+        Hero = UnitBuilder.Named("Hero").Tagged(GameRules.PlayerTag)
+            .Stats(Set(StatType.Health, 10f))
+            .With(new RecordingMotor(log))
+            .With(new RecordingAttack(log) { SkillSlots = skills })
+            .With<UnitInputButtons>()
+            .Build(Host.Runtime);
         Hero.Enabled = unitRootOn;
         GameRules.SetPlayerUnit(Hero, false);
         return Hero;

@@ -131,14 +131,11 @@ public class UnitInputButtonsTests
 
     private static VirtualUnitInput Enemy(ControlFixture f, string name)
     {
-        var unit = f.Host.Runtime.BuildBatched(() =>
-        {
-            var obj = new SceneObject(name);
-            obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 10f) };
-            obj.AddComponent(new RecordingAttack(new List<string>()) { SkillSlots = 0 });
-            obj.AddComponent<VirtualUnitInput>();
-            return obj.AddComponent<UnitManager>();
-        });
+        var unit = UnitBuilder.Named(name)
+            .Stats(Set(StatType.Health, 10f))
+            .With(new RecordingAttack(new List<string>()) { SkillSlots = 0 })
+            .With<VirtualUnitInput>()
+            .Build(f.Host.Runtime);
         return (VirtualUnitInput)unit.Input!;
     }
 }

@@ -1,6 +1,7 @@
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
+using Emberdeep.Game.Tests.Units;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Core;
@@ -14,8 +15,8 @@ public class GameRulesTests
         host.Runtime.RegisterScene("Floor", _ => { });
         var announced = new List<UnitManager>();
         Messenger.AddListener<UnitManager>(MessageTypes.Player.MainPlayerSet, announced.Add);
-        var first = new SceneObject("Hero1").AddComponent<UnitManager>();
-        var second = new SceneObject("Hero2").AddComponent<UnitManager>();
+        var first = UnitBuilder.Named("Hero1").Build();
+        var second = UnitBuilder.Named("Hero2").Build();
 
         GameRules.SetPlayerUnit(first, true);
         GameRules.SetPlayerUnit(second, true);
@@ -35,8 +36,8 @@ public class GameRulesTests
     public void Keeping_the_last_hero_leaves_its_object_alive()
     {
         using var host = new HeadlessHost();
-        var preview = new SceneObject("Preview").AddComponent<UnitManager>();
-        var hero = new SceneObject("Hero").AddComponent<UnitManager>();
+        var preview = UnitBuilder.Named("Preview").Build();
+        var hero = UnitBuilder.Named("Hero").Build();
 
         GameRules.SetPlayerUnit(preview, true);
         GameRules.SetPlayerUnit(hero, false);
@@ -55,7 +56,7 @@ public class GameRulesTests
         var heard = new List<string>();
         Messenger.AddListener(MessageTypes.Player.PlayerDead, () => heard.Add("PlayerDead"));
         Messenger.AddListener<UnitManager>(MessageTypes.Unit.UnitDead, _ => heard.Add("UnitDead"));
-        var unit = new SceneObject("Unit") { Tag = tag }.AddComponent<UnitManager>();
+        var unit = UnitBuilder.Named("Unit").Tagged(tag).Build();
 
         GameRules.UnitDead(unit);
 
@@ -68,8 +69,8 @@ public class GameRulesTests
         using var host = new HeadlessHost();
         var heard = new List<string>();
         Messenger.AddListener<string>(MessageTypes.Player.Skill.SkillUsed, heard.Add);
-        var hero = new SceneObject("Hero").AddComponent<UnitManager>();
-        var ally = new SceneObject("Ally").AddComponent<UnitManager>();
+        var hero = UnitBuilder.Named("Hero").Build();
+        var ally = UnitBuilder.Named("Ally").Build();
         GameRules.SetPlayerUnit(hero, true);
 
         GameRules.SkillUsed(ally, "Whirlwind");

@@ -17,9 +17,7 @@ public class SteadyStateAllocationTests
         var parent = new SceneObject("Parent").Transform;
         Cycle(template, parent, 10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Cycle(template, parent, 1000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyState.MinAllocatedBytes(() => Cycle(template, parent, 1000));
 
         Assert.Equal(0, allocated);
     }

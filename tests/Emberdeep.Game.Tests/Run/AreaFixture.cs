@@ -1,3 +1,4 @@
+using Emberdeep.Game.Tests.Units;
 using System.Globalization;
 using System.Numerics;
 using Emberdeep.Engine.Diagnostics;
@@ -172,11 +173,11 @@ internal sealed class AreaFixture : IDisposable
 
     private SceneObject Template(string name, UnitType type, string tag)
     {
-        var obj = new SceneObject(name) { Tag = tag };
-        obj.SetActive(false);
-        obj.AddComponent<CapsuleCollider>().Radius = 0.5f;
-        obj.AddComponent<UnitStats>();
-        obj.AddComponent<UnitManager>().Type = type;
-        return obj;
+        var unit = UnitBuilder.Named(name).Tagged(tag).Inactive()
+            .With<CapsuleCollider>(capsule => capsule.Radius = 0.5f)
+            .Stats()
+            .Build(Host.Runtime);
+        unit.Type = type;
+        return unit.Owner;
     }
 }

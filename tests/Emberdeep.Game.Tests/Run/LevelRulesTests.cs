@@ -3,6 +3,7 @@ using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
+using Emberdeep.Game.Tests.Units;
 using Emberdeep.Game.Units;
 
 namespace Emberdeep.Game.Tests.Run;
@@ -219,7 +220,7 @@ public class ChallengeLevelTests
         var arena = Arena(1, 0);
         using var __ = arena.Host;
         var level = arena.Level;
-        var unit = new SceneObject("unit") { Tag = tag }.AddComponent<UnitManager>();
+        var unit = UnitBuilder.Named("unit").Tagged(tag).Build();
 
         GameRules.UnitDead(unit);
 
@@ -246,7 +247,7 @@ public class ChallengeLevelTests
         using var host = new HeadlessHost();
         int started = 0;
         Messenger.AddListener<Level>(MessageTypes.Level.LevelStarted, _ => started++);
-        GameRules.SetPlayerUnit(new SceneObject("Hero").AddComponent<UnitManager>(), true);
+        GameRules.SetPlayerUnit(UnitBuilder.Named("Hero").Build(), true);
         var level = new SceneObject("Level").AddComponent<ChallengeLevel>();
         host.Step(5);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Tooling.Autoplay;
@@ -70,7 +69,6 @@ public sealed class ReplayTests(ReplayTests.FirstRun first) : IClassFixture<Repl
         var units = new List<UnitManager>();
         for (int i = 0; i < Frames && !bot.IsFinished; i++)
         {
-            game.Runtime.FindService<PathFinder>()?.WaitForIdle(TimeSpan.FromSeconds(10));
             game.Step();
             trace.Add(Snapshot(units));
         }

@@ -12,21 +12,26 @@ public class RunEndScreenTests
     [Fact]
     public void The_revive_offer_opens_after_the_fall_counts_down_and_lapses_into_defeat()
     {
+        // What the player is promised: the offer opens 1.5 s after the fall and counts down from 10.
         using var game = Fallen(out var screen, out var failed);
+        float fell = game.Runtime.Time.Time;
 
-        game.Step((int)(PlaceholderRunScreen.ReviveOpenDelay * 60) - 6);
+        StepTo(game, fell + 1.4f);
         Assert.Equal((UIConfig.IDs.Revive, false), (game.Screen, screen.ReviveOfferOpen));
 
-        game.Step(12);
+        StepTo(game, fell + 1.6f);
         Assert.True(screen.ReviveOfferOpen);
-        Assert.Equal(PlaceholderRunScreen.ReviveCountdownSeconds, screen.ReviveSecondsLeft);
+        Assert.Equal(10, screen.ReviveSecondsLeft);
         Assert.False(screen.CanRevive);
 
-        game.Step(60 * 4);
-        Assert.Equal(PlaceholderRunScreen.ReviveCountdownSeconds - 4, screen.ReviveSecondsLeft);
+        StepTo(game, fell + 1.5f + 4.1f);
+        Assert.Equal(6, screen.ReviveSecondsLeft);
+
+        StepTo(game, fell + 1.5f + 9.9f);
+        Assert.Equal((UIConfig.IDs.Revive, 1), (game.Screen, screen.ReviveSecondsLeft));
         Assert.Empty(failed);
 
-        game.Step(60 * 6);
+        StepTo(game, fell + 1.5f + 10.1f);
         Assert.Equal(UIConfig.IDs.GameOver, game.Screen);
         Assert.Equal(new[] { UIConfig.IDs.Revive }, failed);
         Assert.Equal("DEFEAT", screen.GameOverTitle);
@@ -92,6 +97,9 @@ public class RunEndScreenTests
         Assert.Equal(UIConfig.IDs.GameOver, game.Screen);
         Assert.Equal(title, SceneObject.FindObjectOfType<PlaceholderRunScreen>()!.GameOverTitle);
     }
+
+    private static void StepTo(TestGame game, float seconds)
+        => game.StepUntil(() => game.Runtime.Time.Time >= seconds, "the game clock to reach " + seconds + " s");
 
     /// <summary>A returning player's first floor with the hero just fallen; <paramref name="failed"/> gathers the screen up at each lost level.</summary>
     private static TestGame Fallen(out PlaceholderRunScreen screen, out List<string?> failed)

@@ -3,6 +3,7 @@ using Emberdeep.Game.Core;
 using Emberdeep.Game.Run;
 using Emberdeep.Game.Services;
 using Emberdeep.Game.Skills;
+using Emberdeep.Game.Tests.Units;
 using Emberdeep.Game.UI;
 using Emberdeep.Game.Units;
 
@@ -54,14 +55,14 @@ public class RunFlowTests
 
         game.Levels.PlayDungeons();
         game.StepUntilStarted(0);
-        game.Host.StepSeconds(0.5);
+        game.StepSeconds(0.5);
         Assert.Empty(offers);
-        game.Host.StepSeconds(0.2);
+        game.StepSeconds(0.2);
         Assert.Equal(new[] { (true, false) }, offers);
 
         game.CompleteFloor();
         game.StepUntilStarted(1);
-        game.Host.StepSeconds(1.0);
+        game.StepSeconds(1.0);
         Assert.Single(offers);
     }
 
@@ -170,7 +171,7 @@ public class RunFlowTests
         game.StepUntilStarted(-1);
         game.CompleteFloor();
         game.StepUntilStarted(0);
-        var hero = new SceneObject("Hero") { Tag = GameRules.PlayerTag }.AddComponent<UnitManager>();
+        var hero = UnitBuilder.Named("Hero").Tagged(GameRules.PlayerTag).Build();
         GameRules.SetPlayerUnit(hero, true);
         var steps = new List<string>();
         string State() => $"first game {SaveData.FirstGamePlayed}, buff {game.Levels.InitialBuffGiven}, runs {SaveData.GetInt(SaveDataKeys.RATE_LEVELS_PLAYED, 0)}";

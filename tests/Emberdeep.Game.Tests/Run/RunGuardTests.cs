@@ -137,7 +137,7 @@ public class RunGuardTests
 
         game.Levels.ExitLevel();
         game.ExitToMenu();
-        game.Host.StepSeconds(2.0);
+        game.StepSeconds(2.0);
 
         Assert.Equal(0, offers);
         Assert.False(game.Levels.InitialBuffGiven);

@@ -24,6 +24,8 @@ public sealed class AttackTests : IDisposable
     [InlineData("a a a a", "0 1 2 0", -1, false)]
     [InlineData("a w0.4 a", "0 1", -1, false)]
     [InlineData("a w0.6 a", "0 0", -1, false)]
+    [InlineData("a w0.45 a", "0 1", -1, false)]
+    [InlineData("a w0.55 a", "0 0", -1, false)]
     [InlineData("a a w0.4 a", "0 1 2", -1, false)]
     [InlineData("a a a", "0 1 0", 1, false)]
     [InlineData("a s w0.4 a", "0 s 1", -1, false)]

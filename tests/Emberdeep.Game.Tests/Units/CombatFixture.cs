@@ -66,26 +66,24 @@ internal sealed class CombatFixture : IDisposable
     public UnitManager Fighter(
         Vector3 at = default, int layer = Layers.Player, UnitTargeting? targeting = null, Action<UnitAttack>? attack = null, string name = "fighter")
     {
-        return Runtime.BuildBatched(() =>
+        var unit = UnitBuilder.Named(name).OnLayer(layer).At(at)
+            .Stats(Set(StatType.Health, 100f), Set(StatType.StunDmg, 1f))
+            .With<UnitHealth>()
+            .With<UnitStates>()
+            .With<UnitAttack>(attack)
+            .With<UnitWeapon>(weapon => weapon.SetStun = true);
+        if (targeting is not null)
         {
-            var obj = new SceneObject(name) { Layer = layer };
-            obj.Transform.Position = at;
-            obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 100f), Set(StatType.StunDmg, 1f) };
-            obj.AddComponent<UnitHealth>();
-            obj.AddComponent<UnitStates>();
-            var attacker = obj.AddComponent<UnitAttack>();
-            attack?.Invoke(attacker);
-            obj.AddComponent<UnitWeapon>().SetStun = true;
-            if (targeting is not null)
-            {
-                obj.AddComponent(targeting);
-            }
+            unit.With(targeting);
+        }
 
-            obj.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
-            var model = new SceneObject("Model", obj.Transform) { Layer = layer };
-            new SceneObject("hand_l", new SceneObject("arm_l", model.Transform).Transform);
-            return obj.AddComponent<UnitManager>();
-        });
+        return unit.Capsule(0.4f, 1.8f)
+            .Then(obj =>
+            {
+                var model = new SceneObject("Model", obj.Transform) { Layer = layer };
+                new SceneObject("hand_l", new SceneObject("arm_l", model.Transform).Transform);
+            })
+            .Build(Runtime);
     }
 
     /// <summary>One combo of counting attacks with ids "Attack1", "Attack2", …, each a probe on a child of <paramref name="parent"/>.</summary>

@@ -39,23 +39,14 @@ internal sealed class MotorRoom : IDisposable
 
     public UnitManager Unit(Vector3 feet, float movSpeed = 6f, float atkSpeed = 1f, string name = "unit", int layer = Layers.Enemies)
     {
-        return Host.Runtime.BuildBatched(() =>
-        {
-            var obj = new SceneObject(name) { Layer = layer };
-            obj.Transform.Position = feet;
-            var capsule = obj.AddComponent<CapsuleCollider>();
-            capsule.Radius = Radius;
-            capsule.Height = Height;
-            capsule.Center = new Vector3(0f, Height * 0.5f, 0f);
-            var body = obj.AddComponent<Rigidbody>();
-            body.Mass = 80f;
-            body.FreezeRotation = true;
-            obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 10f), Set(StatType.MovSpeed, movSpeed), Set(StatType.AtkSpeed, atkSpeed) };
-            obj.AddComponent<UnitMotor>();
-            obj.AddComponent<UnitPhysics>();
-            obj.AddComponent<VirtualUnitInput>();
-            return obj.AddComponent<UnitManager>();
-        });
+        return UnitBuilder.Named(name).OnLayer(layer).At(feet)
+            .Capsule(Radius, Height)
+            .Body(80f)
+            .Stats(Set(StatType.Health, 10f), Set(StatType.MovSpeed, movSpeed), Set(StatType.AtkSpeed, atkSpeed))
+            .With<UnitMotor>()
+            .With<UnitPhysics>()
+            .With<VirtualUnitInput>()
+            .Build(Host.Runtime);
     }
 
     /// <summary>Heading on the ground in degrees: 0 along +z, 90 along +x.</summary>

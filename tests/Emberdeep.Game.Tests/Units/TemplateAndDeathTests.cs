@@ -16,10 +16,9 @@ public class UnitTemplateListTests
         var templates = new List<SceneObject>();
         for (int i = 0; i < kinds.Length; i++)
         {
-            var template = new SceneObject($"{kinds[i]} {i}");
-            template.SetActive(false);
-            template.AddComponent<UnitManager>().Type = kinds[i];
-            templates.Add(template);
+            var template = UnitBuilder.Named($"{kinds[i]} {i}").Inactive().Build(f.Host.Runtime);
+            template.Type = kinds[i];
+            templates.Add(template.Owner);
         }
 
         var holder = new SceneObject("registry");

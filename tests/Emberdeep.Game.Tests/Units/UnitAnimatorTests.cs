@@ -43,22 +43,22 @@ internal sealed class AnimatedUnit : IDisposable
     {
         var f = new AnimatedUnit(new HeadlessHost(frameSeconds: Frame));
         f.Host.Runtime.Service<AssetCatalogue>().AddEmbeddedResources(typeof(ColorConfig).Assembly);
-        f.Unit = f.Host.Runtime.BuildBatched(() =>
-        {
-            var obj = new SceneObject("unit");
-            obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 100f), Set(StatType.MovSpeed, MoveSpeed), Set(StatType.AtkSpeed, 1.25f) };
-            obj.AddComponent<UnitHealth>();
-            obj.AddComponent<UnitStates>();
-            obj.AddComponent<UnitMotor>();
-            obj.AddComponent(new ScriptedInput(new List<string>()));
-            var model = new SceneObject("Model", obj.Transform);
-            f.Model = model.AddComponent(new Animator { Controller = StandardAnimations.HumanoidController, Clips = StandardAnimations.HumanoidClips });
-            model.AddComponent<BlobShadow>();
-            f.AddPart(model.Transform, "matte");
-            f.AddPart(model.Transform, "metal");
-            obj.AddComponent(new UnitAnimator { BaseSpeedReference = MoveSpeed, SpeedParamDamping = damping, OnHitColor = PhysicalFlash });
-            return obj.AddComponent<UnitManager>();
-        });
+        f.Unit = UnitBuilder.Named()
+            .Stats(Set(StatType.Health, 100f), Set(StatType.MovSpeed, MoveSpeed), Set(StatType.AtkSpeed, 1.25f))
+            .With<UnitHealth>()
+            .With<UnitStates>()
+            .With<UnitMotor>()
+            .With(new ScriptedInput(new List<string>()))
+            .Then(obj =>
+            {
+                var model = new SceneObject("Model", obj.Transform);
+                f.Model = model.AddComponent(new Animator { Controller = StandardAnimations.HumanoidController, Clips = StandardAnimations.HumanoidClips });
+                model.AddComponent<BlobShadow>();
+                f.AddPart(model.Transform, "matte");
+                f.AddPart(model.Transform, "metal");
+            })
+            .With(new UnitAnimator { BaseSpeedReference = MoveSpeed, SpeedParamDamping = damping, OnHitColor = PhysicalFlash })
+            .Build(f.Host.Runtime);
         f.Host.Step();
         return f;
     }

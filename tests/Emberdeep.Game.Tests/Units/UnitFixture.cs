@@ -51,30 +51,19 @@ internal sealed class UnitFixture : IDisposable
     public UnitManager Build(StatModifier[] baseStats, Action<SceneObject>? extra, string name = "unit", bool playerHealth = false)
     {
         var log = Log;
-        return Host.Runtime.BuildBatched(() =>
-        {
-            var obj = new SceneObject(name);
-            obj.AddComponent<UnitStats>().BaseStats = baseStats;
-            if (playerHealth)
-            {
-                obj.AddComponent<PlayerHealth>();
-            }
-            else
-            {
-                obj.AddComponent<UnitHealth>();
-            }
-
-            obj.AddComponent<UnitStates>();
-            obj.AddComponent(new RecordingMotor(log));
-            obj.AddComponent(new RecordingAttack(log));
-            obj.AddComponent(new ScriptedInput(log));
-            obj.AddComponent(new RecordingAnimator(log));
-            obj.AddComponent(new RecordingSound(log));
-            extra?.Invoke(obj);
-            var unit = obj.AddComponent<UnitManager>();
-            unit.Sound = obj.GetComponent<RecordingSound>();
-            return unit;
-        });
+        var unit = UnitBuilder.Named(name)
+            .Stats(baseStats)
+            .With(playerHealth ? new PlayerHealth() : new UnitHealth())
+            .With<UnitStates>()
+            .With(new RecordingMotor(log))
+            .With(new RecordingAttack(log))
+            .With(new ScriptedInput(log))
+            .With(new RecordingAnimator(log))
+            .With(new RecordingSound(log))
+            .Then(obj => extra?.Invoke(obj))
+            .Build(Host.Runtime);
+        unit.Sound = unit.Owner.GetComponent<RecordingSound>();
+        return unit;
     }
 
     /// <summary>Steps whole frames until game time reaches <paramref name="seconds"/>.</summary>

@@ -102,7 +102,7 @@ public sealed class WeaponTests : IDisposable
     public void A_weapon_outside_a_unit_or_in_a_unit_without_a_hand_stays_as_it_is()
     {
         var loose = new SceneObject("loose").AddComponent<Weapon>();
-        var handless = _fx.Runtime.BuildBatched(() => new SceneObject("statue").AddComponent<UnitManager>());
+        var handless = UnitBuilder.Named("statue").Build(_fx.Runtime);
         var held = new SceneObject("held", handless.Transform).AddComponent<Weapon>();
 
         _fx.Host.Step();

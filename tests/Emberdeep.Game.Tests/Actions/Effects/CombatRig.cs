@@ -1,3 +1,4 @@
+using Emberdeep.Game.Tests.Units;
 using System.Collections;
 using System.Numerics;
 using Emberdeep.Engine.Diagnostics;
@@ -47,31 +48,22 @@ internal sealed class CombatRig : IDisposable
     public Fighter Unit(string name = "unit", Vector3 at = default, float attackSpeed = 1f, int layer = Layers.Enemies, bool body = false, params StatModifier[] stats)
     {
         var speed = Set(StatType.AtkSpeed, attackSpeed);
-        var unit = Host.Runtime.BuildBatched(() =>
+        var builder = UnitBuilder.Named(name).OnLayer(layer).At(at);
+        if (body)
         {
-            var obj = new SceneObject(name) { Layer = layer };
-            obj.Transform.Position = at;
-            if (body)
-            {
-                var capsule = obj.AddComponent<CapsuleCollider>();
-                capsule.Radius = 0.4f;
-                capsule.Height = 1.8f;
-                capsule.Center = new Vector3(0f, 0.9f, 0f);
-                var rigidbody = obj.AddComponent<Rigidbody>();
-                rigidbody.Mass = 80f;
-                rigidbody.FreezeRotation = true;
-            }
+            builder.Capsule(0.4f, 1.8f).Body(80f);
+        }
 
-            obj.AddComponent<UnitStats>().BaseStats = [speed, Set(StatType.Health, 100f), .. stats];
-            obj.AddComponent<RecordingHealth>();
-            obj.AddComponent<UnitStates>();
-            obj.AddComponent<UnitMotor>();
-            obj.AddComponent<UnitPhysics>();
-            obj.AddComponent<TestAttack>();
-            obj.AddComponent<TestAnimator>();
-            obj.AddComponent<UnitTargeting>();
-            return obj.AddComponent<UnitManager>();
-        });
+        var unit = builder
+            .Stats([speed, Set(StatType.Health, 100f), .. stats])
+            .With<RecordingHealth>()
+            .With<UnitStates>()
+            .With<UnitMotor>()
+            .With<UnitPhysics>()
+            .With<TestAttack>()
+            .With<TestAnimator>()
+            .With<UnitTargeting>()
+            .Build(Host.Runtime);
 
         // One frame, so every first-frame hook (health fills up in its Start) has run, as in play.
         Host.Step();

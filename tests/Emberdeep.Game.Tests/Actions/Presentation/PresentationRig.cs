@@ -1,3 +1,4 @@
+using Emberdeep.Game.Tests.Units;
 using System.Numerics;
 using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
@@ -62,13 +63,7 @@ internal static class PresentationRig
     public static (UnitManager Unit, StatModifier Speed) Unit(float attackSpeed, Action<SceneObject>? parts = null)
     {
         var speed = new StatModifier(StatType.AtkSpeed, StatModifierOperation.Set, attackSpeed);
-        var unit = Runtime.Current.BuildBatched(() =>
-        {
-            var obj = new SceneObject("unit");
-            obj.AddComponent<UnitStats>().BaseStats = [speed];
-            parts?.Invoke(obj);
-            return obj.AddComponent<UnitManager>();
-        });
+        var unit = UnitBuilder.Named().Stats(speed).Then(obj => parts?.Invoke(obj)).Build();
         unit.Stats!.Reset();
         return (unit, speed);
     }

@@ -1,3 +1,4 @@
+using Emberdeep.Game.Tests.Units;
 using System.Numerics;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Rendering;
@@ -45,12 +46,7 @@ public class ProjectileTemplateTests
         using var f = new ProjectileFixture();
         var runtime = f.Host.Runtime;
         ProjectileTemplates.Register(runtime);
-        var unit = runtime.BuildBatched(() =>
-        {
-            var obj = new SceneObject("unit");
-            obj.AddComponent<UnitStats>();
-            return obj.AddComponent<UnitManager>();
-        });
+        var unit = UnitBuilder.Named().Stats().Build(runtime);
         var orbit = new SceneObject("orbit").AddComponent<CircularProjectilesAction>();
         orbit.Parameters.ProjectileTemplate = ProjectileTemplates.Get(runtime, ProjectileTemplates.LastingOrbPath);
         orbit.Parameters.ManagerTemplate = ProjectileTemplates.GetOrbitRing(runtime);

@@ -1,3 +1,4 @@
+using Emberdeep.Game.Tests.Units;
 using System.Numerics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Projectiles;
@@ -122,12 +123,7 @@ public class RingTests
         Assert.Equal(90f, MathUtil.Yaw(ring.Pivot!.Forward), 1);
     }
 
-    private static UnitManager Unit(ProjectileFixture f) => f.Host.Runtime.BuildBatched(() =>
-    {
-        var obj = new SceneObject("unit");
-        obj.AddComponent<UnitStats>();
-        return obj.AddComponent<UnitManager>();
-    });
+    private static UnitManager Unit(ProjectileFixture f) => UnitBuilder.Named().Stats().Build(f.Host.Runtime);
 
     private static CircularFollowersManager RingTemplate()
     {

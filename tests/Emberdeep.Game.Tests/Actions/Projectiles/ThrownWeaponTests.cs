@@ -1,3 +1,4 @@
+using Emberdeep.Game.Tests.Units;
 using System.Numerics;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
@@ -188,13 +189,7 @@ public class ThrownWeaponTests
 
     private static (UnitManager Unit, HandWeapon Hand) Thrower(ProjectileFixture f)
     {
-        var unit = f.Host.Runtime.BuildBatched(() =>
-        {
-            var obj = new SceneObject("thrower");
-            obj.AddComponent<UnitStats>();
-            obj.AddComponent<HandWeapon>();
-            return obj.AddComponent<UnitManager>();
-        });
+        var unit = UnitBuilder.Named("thrower").Stats().With<HandWeapon>().Build(f.Host.Runtime);
         return (unit, unit.GetComponent<HandWeapon>()!);
     }
 

@@ -16,8 +16,9 @@ namespace Emberdeep.Game.Tests.Control.AI;
 /// A 40 × 40 room on a headless host with one physics step per frame: a floor (a child of the room object, as
 /// generated floors carry theirs), walls placed by the test, an optional path grid over it, and units built as
 /// the templates build them with recording stand-ins for attack and animator and, for units that should stay where the test
-/// puts them, for the motor. <see cref="Step"/> lets the path finder answer every request made in a frame before
-/// the next one starts, so path answers always arrive one frame after the request.
+/// puts them, for the motor. <see cref="Step"/> and <see cref="StepUntil"/> let the path finder answer every request
+/// made in a frame before the next one starts, so path answers always arrive one frame after the request; tests step
+/// through them, never through the host directly.
 /// </summary>
 internal sealed class AiRoom : IDisposable
 {
@@ -72,14 +73,10 @@ internal sealed class AiRoom : IDisposable
         return finder;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step();
-            Finder?.WaitForIdle(TimeSpan.FromSeconds(10));
-        }
-    }
+    public void Step(int frames = 1) => Host.StepAnswered(frames);
+
+    /// <summary>Steps as <see cref="Step"/> does until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames) => Host.StepAnsweredUntil(condition, maxFrames);
 
     public void StepTo(float seconds)
     {
@@ -166,37 +163,20 @@ internal sealed class AiRoom : IDisposable
     private UnitManager Unit(string name, Vector3 at, int layer, bool moves, float atkSpeed, Action<SceneObject> extra)
     {
         var log = Log;
-        return Host.Runtime.BuildBatched(() =>
+        var unit = UnitBuilder.Named(name).OnLayer(layer).At(at)
+            .Stats(Set(StatType.Health, 100f), Set(StatType.MovSpeed, 4f), Set(StatType.AtkSpeed, atkSpeed))
+            .With<UnitHealth>()
+            .With<UnitStates>()
+            .With(moves ? new UnitMotor() : new RecordingMotor(log))
+            .With(new RecordingAttack(log))
+            .With(new RecordingAnimator(log))
+            .Then(extra)
+            .Capsule(Radius, Height);
+        if (moves)
         {
-            var obj = new SceneObject(name) { Layer = layer };
-            obj.Transform.Position = at;
-            obj.AddComponent<UnitStats>().BaseStats = new[] { Set(StatType.Health, 100f), Set(StatType.MovSpeed, 4f), Set(StatType.AtkSpeed, atkSpeed) };
-            obj.AddComponent<UnitHealth>();
-            obj.AddComponent<UnitStates>();
-            if (moves)
-            {
-                obj.AddComponent<UnitMotor>();
-            }
-            else
-            {
-                obj.AddComponent(new RecordingMotor(log));
-            }
+            unit.Body(70f);
+        }
 
-            obj.AddComponent(new RecordingAttack(log));
-            obj.AddComponent(new RecordingAnimator(log));
-            extra(obj);
-            var capsule = obj.AddComponent<CapsuleCollider>();
-            capsule.Radius = Radius;
-            capsule.Height = Height;
-            capsule.Center = new Vector3(0f, Height * 0.5f, 0f);
-            if (moves)
-            {
-                var body = obj.AddComponent<Rigidbody>();
-                body.Mass = 70f;
-                body.FreezeRotation = true;
-            }
-
-            return obj.AddComponent<UnitManager>();
-        });
+        return unit.Build(Host.Runtime);
     }
 }

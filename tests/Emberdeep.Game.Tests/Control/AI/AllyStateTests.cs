@@ -162,13 +162,13 @@ public class AllyStateTests
         var enemy = room.Dummy(new Vector3(0f, 0f, 1.2f));
         TargetingOf(ally).Next = enemy.Owner;
         var input = AllyInput(ally);
-        Assert.True(room.Host.StepUntil(() => input.AttackHeld, 20));
+        Assert.True(room.StepUntil(() => input.AttackHeld, 20));
         AttackOf(ally).StartAttack(new Attack());
         room.Step();
         float started = room.Now;
         AttackOf(ally).Attacking = false;
 
-        Assert.True(room.Host.StepUntil(() => input.AttackHeld, 100));
+        Assert.True(room.StepUntil(() => input.AttackHeld, 100));
 
         Assert.InRange(room.Now - started, 0.8f - 1e-3f, 0.8f + (float)Frame + 1e-3f);
     }
@@ -293,7 +293,7 @@ public class AllyStateTests
         // The hero's slot for it is 3 behind the hero, on the far side of the wall.
         input.Initialize(hero.Transform, new Vector3(0f, 0f, -3f));
         input.ChangeState(AllyStateKind.FollowLeader);
-        Assert.True(room.Host.StepUntil(() => input.State == AllyStateKind.Idle, 800), "still " + input.State + " at " + ally.Transform.Position);
+        Assert.True(room.StepUntil(() => input.State == AllyStateKind.Idle, 800), "still " + input.State + " at " + ally.Transform.Position);
 
         Assert.True(Vector3.Distance(ally.Transform.Position, input.CurrentSpot) <= 0.6f);
         Assert.True(Vector3.Distance(input.CurrentSpot, new Vector3(0f, 0f, 6f)) < 0.5f, "spot " + input.CurrentSpot);

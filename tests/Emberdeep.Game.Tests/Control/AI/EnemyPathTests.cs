@@ -121,7 +121,7 @@ public class EnemyPathTests
         room.Hero(new Vector3(0f, 0f, 5f));
         var enemy = room.Enemy(new Vector3(0f, 0f, -5f));
         var input = EnemyInput(enemy);
-        room.Host.Step();
+        room.Step();
 
         // The floor goes away with the request in flight: it is never answered.
         first.Dispose();
@@ -219,7 +219,7 @@ public class EnemyPathTests
             ai.NextWaypointDistance = 0.5f;
         }, moves: true);
 
-        Assert.True(room.Host.StepUntil(() => room.Log.Contains("attack"), 600), "the enemy never struck");
+        Assert.True(room.StepUntil(() => room.Log.Contains("attack"), 600), "the enemy never struck");
 
         float distance = Vector3.Distance(Flat(enemy.Transform.Position), Flat(hero.Transform.Position));
         Assert.InRange(distance, 0.7f, 1.5f);

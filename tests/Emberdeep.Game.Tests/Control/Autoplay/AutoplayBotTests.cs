@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberdeep.Engine.Navigation;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Tooling.Autoplay;
 using Emberdeep.Game.Core;
@@ -206,19 +205,7 @@ public class AutoplayBotTests
     /// <summary>Steps up to <paramref name="seconds"/> of game time until <paramref name="until"/> holds; path answers arrive on the next frame, as on a fast machine.</summary>
     private static bool Play(TestGame game, Func<bool> until, double seconds)
     {
-        int frames = (int)Math.Ceiling(seconds * 60);
-        for (int i = 0; i < frames; i++)
-        {
-            if (until())
-            {
-                return true;
-            }
-
-            game.Runtime.FindService<PathFinder>()?.WaitForIdle(TimeSpan.FromSeconds(5));
-            game.Step();
-        }
-
-        return until();
+        return game.Host.StepAnsweredUntil(until, (int)Math.Ceiling(seconds * 60));
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
