@@ -138,7 +138,8 @@ internal sealed class GameSession : IDisposable
 
         // Whatever the game wrote without flushing is kept too, with the volume sliders.
         Runtime.Service<Engine.Audio.AudioSettings>().Store(Store);
-        Store.Save();
+        // Not in a frame any more: a file another program holds briefly is waited for a little.
+        Store.Save(TimeSpan.FromSeconds(3));
         Log.Info("Emberdeep stopped.");
     }
 

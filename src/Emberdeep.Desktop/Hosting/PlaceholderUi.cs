@@ -89,7 +89,7 @@ internal sealed class PlaceholderUi
         if (_menu is not null)
         {
             SetText(_energy, _menu.EnergyText);
-            SetText(_status, _menu.StartupError ?? _menu.Status);
+            SetText(_status, _menu.StatusLine);
             SetText(_play?.Content as Label, _menu.PlayLabel);
             for (int i = 0; i < _dungeonButtons.Count; i++)
             {

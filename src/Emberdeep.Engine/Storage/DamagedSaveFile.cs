@@ -48,10 +48,19 @@ internal static class DamagedSaveFile
         {
             walMoved = MoveIfPresent(path + WalSuffix, target + WalSuffix);
             shmMoved = MoveIfPresent(path + ShmSuffix, target + ShmSuffix);
-            File.Move(path, target, overwrite: false);
+            if (Directory.Exists(path))
+            {
+                // A folder where the save file belongs (made by hand or by another program): out of the way too.
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target, overwrite: false);
+            }
+
             return true;
         }
-        catch (IOException) when (IsTaken(target) && File.Exists(path))
+        catch (IOException) when (IsTaken(target) && Path.Exists(path))
         {
             PutBack(target, path, walMoved, shmMoved);
             return false;

@@ -34,6 +34,28 @@ public static class DataDirectory
         return directory;
     }
 
+    /// <summary>
+    /// Whether a file can be made in <paramref name="directory"/> now: false for a read-only folder (a read-only
+    /// mount, a folder without write permission). Makes and removes a small probe file.
+    /// </summary>
+    public static bool IsWritable(string directory)
+    {
+        string probe = Path.Combine(directory, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk still makes the probe (it holds nothing); what fails here is the right to write at all.
+            return false;
+        }
+    }
+
     /// <summary>The save file inside <paramref name="dataDirectory"/>.</summary>
     public static string StorePath(string dataDirectory) => Path.Combine(dataDirectory, StoreFileName);
 

@@ -16,6 +16,10 @@ public sealed class KeyValueStore : IDisposable
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
 
+    // What the machine, not the file, gets wrong: no right to write, no memory, a full disk, an I/O failure, a
+    // file or folder that cannot be opened for writing. The save is sound; it must not be moved aside for these.
+    private static readonly int[] s_environmentalErrors = { 3, 7, 8, 10, 13, 14, 23 };
+
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value ANY) STRICT, WITHOUT ROWID";
 
@@ -45,6 +49,7 @@ public sealed class KeyValueStore : IDisposable
     // A file is at the path that could be neither read nor moved aside; writing over it would destroy it.
     private string? _blockedReason;
     private bool _disposed;
+    private int _failedSaves;
 
     private KeyValueStore(string? path, Logger log, IWallClock clock)
     {
@@ -183,7 +188,13 @@ public sealed class KeyValueStore : IDisposable
     /// not happen (the error is logged); the changes stay pending and the next save tries them again. Costs nothing
     /// when nothing changed.
     /// </summary>
-    public bool Save()
+    public bool Save() => Save(TimeSpan.Zero);
+
+    /// <summary>
+    /// As <see cref="Save()"/>, waiting up to <paramref name="patience"/> while another process holds the file. In a
+    /// frame the game never waits (a busy file keeps the changes for the next save); on the way out it may.
+    /// </summary>
+    public bool Save(TimeSpan patience)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!IsDirty)
@@ -200,7 +211,7 @@ public sealed class KeyValueStore : IDisposable
 
         if (_blockedReason is not null)
         {
-            _log.Error($"Not saving to '{Path}': {_blockedReason}");
+            ReportFailedSave($"Not saving to '{Path}': {_blockedReason}");
             return false;
         }
 
@@ -211,18 +222,36 @@ public sealed class KeyValueStore : IDisposable
 
         try
         {
+            if (!TryBeginWrite(_connection!, patience))
+            {
+                ReportFailedSave($"The save file '{Path}' is busy in another process; the changes are kept for the next save.");
+                return false;
+            }
+
             WriteChanges(_connection!);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Saving to '{Path}' failed; the changes are kept for the next save: {e.Message}");
+            ReportFailedSave($"Saving to '{Path}' failed; the changes are kept for the next save: {e.Message}");
             return false;
+        }
+
+        if (_failedSaves > 0)
+        {
+            _log.Info($"Saved to '{Path}' again after {_failedSaves} failed save(s).");
+            _failedSaves = 0;
         }
 
         _dirty.Clear();
         _replaceAll = false;
         return true;
     }
+
+    /// <summary>
+    /// Why nothing reaches the file this session (a read-only data folder, a file in use that could not be
+    /// read, say); null while saves can be written. The game tells the player.
+    /// </summary>
+    public string? SavingOffReason => _blockedReason;
 
     /// <summary>Closes the file. Changes not saved by then are dropped; the game saves on pause and on quit.</summary>
     public void Dispose()
@@ -265,41 +294,91 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>Takes the file's write lock without the driver's busy wait; false when another process kept it past <paramref name="patience"/>.</summary>
+    private static bool TryBeginWrite(SqliteConnection connection, TimeSpan patience)
+    {
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(patience.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (true)
+        {
+            int rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE");
+            if (rc == SQLitePCL.raw.SQLITE_OK)
+            {
+                return true;
+            }
+
+            if (rc is not (SqliteBusy or SqliteLocked))
+            {
+                throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+            }
+
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Writes the changes inside the transaction <see cref="TryBeginWrite"/> began, and commits it, or rolls it back.</summary>
     private void WriteChanges(SqliteConnection connection)
     {
-        using var transaction = connection.BeginTransaction();
-        if (_replaceAll)
+        try
         {
-            using var clear = connection.CreateCommand();
-            clear.Transaction = transaction;
-            clear.CommandText = "DELETE FROM kv";
-            clear.ExecuteNonQuery();
-        }
+            if (_replaceAll)
+            {
+                using var clear = connection.CreateCommand();
+                clear.CommandText = "DELETE FROM kv";
+                clear.ExecuteNonQuery();
+            }
 
-        _upsert!.Transaction = transaction;
-        _delete!.Transaction = transaction;
-        foreach (string key in _dirty)
+            foreach (string key in _dirty)
+            {
+                if (_entries.TryGetValue(key, out var entry))
+                {
+                    _upsertKey!.Value = key;
+                    _upsertKind!.Value = (long)entry.Kind;
+                    _upsertValue!.Value = entry.Kind == EntryKind.String ? entry.Text : entry.Number;
+                    _upsert!.ExecuteNonQuery();
+                }
+                else if (!_replaceAll)
+                {
+                    _deleteKey!.Value = key;
+                    _delete!.ExecuteNonQuery();
+                }
+            }
+
+            int rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "COMMIT");
+            if (rc != SQLitePCL.raw.SQLITE_OK)
+            {
+                throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+            }
+        }
+        catch
         {
-            if (_entries.TryGetValue(key, out var entry))
-            {
-                _upsertKey!.Value = key;
-                _upsertKind!.Value = (long)entry.Kind;
-                _upsertValue!.Value = entry.Kind == EntryKind.String ? entry.Text : entry.Number;
-                _upsert.ExecuteNonQuery();
-            }
-            else if (!_replaceAll)
-            {
-                _deleteKey!.Value = key;
-                _delete.ExecuteNonQuery();
-            }
+            // Nothing of a failed save reaches the file: it keeps the last complete one.
+            SQLitePCL.raw.sqlite3_exec(connection.Handle, "ROLLBACK");
+            throw;
         }
+    }
 
-        transaction.Commit();
+    /// <summary>One line for the first failure of a streak; the save that succeeds again says so.</summary>
+    private void ReportFailedSave(string message)
+    {
+        if (_failedSaves++ == 0)
+        {
+            _log.Error(message);
+        }
     }
 
     private void OpenFile()
     {
         string path = Path!;
+        if (Directory.Exists(path) && !MoveAside(path, "a folder stands where the save file belongs"))
+        {
+            return;
+        }
+
         if (File.Exists(path))
         {
             if (!TryOpenExisting(path, load: true))
@@ -368,12 +447,75 @@ public sealed class KeyValueStore : IDisposable
             _log.Error($"The save file '{path}' is in use by another process; playing without saving: {e.Message}");
             return false;
         }
+        catch (SqliteException e) when (Array.IndexOf(s_environmentalErrors, e.SqliteErrorCode) >= 0)
+        {
+            DropConnection(connection);
+            return ReadWithoutWriting(path, load, e.Message);
+        }
         catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or InvalidOperationException)
         {
             // Not a database, malformed, or a database of some other shape: all of it is unreadable to the game.
             DropConnection(connection);
             return MoveAside(path, e.Message);
         }
+    }
+
+    /// <summary>
+    /// The file could not be opened for writing, for a reason of the machine's (see <see cref="s_environmentalErrors"/>).
+    /// Reads it without writing anything, so the player keeps their progress, and leaves it where it is: in a
+    /// read-only folder saving is off for the session; otherwise (a full disk, say) each save tries again. Answers
+    /// false, so the caller makes no new file over it, unless the file proved damaged and was moved aside.
+    /// </summary>
+    private bool ReadWithoutWriting(string path, bool load, string problem)
+    {
+        string folder = System.IO.Path.GetDirectoryName(path) ?? ".";
+        bool writable = DataDirectory.IsWritable(folder);
+        var loaded = new Dictionary<string, StoreEntry>(StringComparer.Ordinal);
+        try
+        {
+            using var connection = ConnectToRead(path);
+            string? damage = QuickCheck(connection);
+            if (damage is not null)
+            {
+                // Damaged as well: moved aside where the folder allows it, kept untouched where it does not.
+                return writable ? MoveAside(path, damage) : Block(path, "the save file is damaged (" + damage + ") and the data folder is read-only");
+            }
+
+            Load(connection, loaded);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or InvalidOperationException)
+        {
+            return Block(path, $"the save file cannot be read now ({problem}; {e.Message}); it is left as it is");
+        }
+
+        if (load)
+        {
+            foreach (var pair in loaded)
+            {
+                _entries[pair.Key] = pair.Value;
+            }
+        }
+
+        if (!writable)
+        {
+            _blockedReason = "the data folder is read-only";
+            _log.Warning($"The data folder '{folder}' is read-only: the save was loaded as it is, and nothing is saved this session.");
+            return false;
+        }
+
+        if (load)
+        {
+            _log.Error($"The save file '{path}' cannot be written now ({problem}); progress is kept in memory and saved when it can be.");
+        }
+
+        return false;
+    }
+
+    private bool Block(string path, string reason)
+    {
+        _blockedReason = reason;
+        _log.Error($"Not saving to '{path}': {reason}.");
+        return false;
     }
 
     private bool MoveAside(string path, string damage)
@@ -433,7 +575,7 @@ public sealed class KeyValueStore : IDisposable
         string path = Path!;
         if (File.Exists(path) && !TryOpenExisting(path, load: false))
         {
-            _log.Error($"Not saving to '{path}': {_blockedReason}");
+            ReportFailedSave($"Not saving to '{path}': {_blockedReason ?? "it cannot be written now"}");
             return false;
         }
 
@@ -451,12 +593,12 @@ public sealed class KeyValueStore : IDisposable
         return true;
     }
 
-    private static SqliteConnection Connect(string path)
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate)
     {
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = mode,
 
             // A pooled connection would keep the file and its -wal/-shm open after Dispose, and a damaged file
             // could then not be moved aside cleanly.
@@ -469,6 +611,9 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             connection.Open();
+
+            // Saves take the write lock themselves (see TryBeginWrite): SQLite itself never sleeps on a busy file.
+            SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, 0);
         }
         catch
         {
@@ -477,6 +622,29 @@ public sealed class KeyValueStore : IDisposable
         }
 
         return connection;
+    }
+
+    /// <summary>
+    /// A connection that writes nothing, not even the log's index file: where that file cannot be made (a read-only
+    /// folder, a full disk), the file is opened as unchanging, which holds while the game does not write to it. A
+    /// log left by a crash is read whenever its index could be made.
+    /// </summary>
+    private static SqliteConnection ConnectToRead(string path)
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = Connect(path, SqliteOpenMode.ReadOnly);
+            using var probe = connection.CreateCommand();
+            probe.CommandText = "SELECT count(*) FROM sqlite_schema";
+            probe.ExecuteScalar();
+            return connection;
+        }
+        catch (SqliteException e) when (Array.IndexOf(s_environmentalErrors, e.SqliteErrorCode) >= 0)
+        {
+            connection?.Dispose();
+            return Connect(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        }
     }
 
     private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
@@ -530,11 +698,13 @@ public sealed class KeyValueStore : IDisposable
     private void Load(SqliteConnection connection, Dictionary<string, StoreEntry> into)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'kv'";
-        if ((long)command.ExecuteScalar()! == 0)
+        command.CommandText = "SELECT type FROM sqlite_schema WHERE name = 'kv'";
+        if (command.ExecuteScalar() is not string type)
         {
             return;
         }
+
+        RequireOurShape(connection, type);
 
         command.CommandText = "SELECT key, kind, value FROM kv";
         using var reader = command.ExecuteReader();
@@ -564,6 +734,40 @@ public sealed class KeyValueStore : IDisposable
             }
 
             into[key] = entry;
+        }
+    }
+
+    /// <summary>
+    /// A 'kv' that is not our table (a view, a table without the key as its primary key, missing columns) would load
+    /// and then refuse every save, launch after launch: it counts as a damaged file.
+    /// </summary>
+    private static void RequireOurShape(SqliteConnection connection, string type)
+    {
+        if (type != "table")
+        {
+            throw new InvalidOperationException($"the save holds a '{type}' named kv, not the game's table");
+        }
+
+        using var info = connection.CreateCommand();
+        info.CommandText = "SELECT name, pk FROM pragma_table_info('kv')";
+        bool key = false;
+        bool kind = false;
+        bool value = false;
+        int keyColumns = 0;
+        using var reader = info.ExecuteReader();
+        while (reader.Read())
+        {
+            string name = reader.GetString(0);
+            long pk = reader.GetInt64(1);
+            keyColumns += pk > 0 ? 1 : 0;
+            key |= name == "key" && pk == 1;
+            kind |= name == "kind";
+            value |= name == "value";
+        }
+
+        if (!key || !kind || !value || keyColumns != 1)
+        {
+            throw new InvalidOperationException("the save's kv table is not of the game's shape (key as its primary key, kind, value)");
         }
     }
 

@@ -20,6 +20,9 @@ public sealed class PlaceholderMenu : Component
     /// <summary>Raised when the player asks to quit; the host ends the process.</summary>
     public event Action? QuitRequested;
 
+    [NotCopied]
+    private string? _savingOffNotice;
+
     public bool HasRequestedQuit { get; private set; }
 
     /// <summary>A short line about the last refused action, or empty.</summary>
@@ -27,6 +30,24 @@ public sealed class PlaceholderMenu : Component
 
     /// <summary>Why the game could not start, or null.</summary>
     public string? StartupError => Startup.Error;
+
+    /// <summary>What the player must know when nothing they do is saved this session (a read-only data folder); null while saving works.</summary>
+    public string? SavingOffNotice
+    {
+        get
+        {
+            // Fixed for the session once it is off, so it is made once, not every frame the menu is drawn.
+            if (_savingOffNotice is null && SaveData.Store.SavingOffReason is { } reason)
+            {
+                _savingOffNotice = "Progress is not saved: " + reason + ".";
+            }
+
+            return _savingOffNotice;
+        }
+    }
+
+    /// <summary>The menu's status line: a start-up error first, then the last refusal, then a saving notice.</summary>
+    public string StatusLine => StartupError ?? (Status.Length > 0 ? Status : SavingOffNotice ?? string.Empty);
 
     /// <summary>What Play does now: "Play tutorial" or "Play".</summary>
     public string PlayLabel => SaveData.FirstGamePlayed ? "Play" : "Play tutorial";

@@ -209,7 +209,8 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(5, reopened.GetInt("other"));
     }
 
-    public static TheoryData<string> Blockers => new() { "parent is a file", "path is a directory" };
+    // A folder at the save's own path is moved aside instead (see the recovery tests).
+    public static TheoryData<string> Blockers => new() { "parent is a file" };
 
     [Theory]
     [MemberData(nameof(Blockers))]

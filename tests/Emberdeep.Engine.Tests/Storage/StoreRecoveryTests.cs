@@ -24,6 +24,8 @@ public sealed class StoreRecoveryTests : IDisposable
         "truncated file",
         "garbage page",
         "table of another shape",
+        "kv table without its primary key",
+        "kv as a view",
     };
 
     [Theory]
@@ -50,6 +52,26 @@ public sealed class StoreRecoveryTests : IDisposable
         Assert.Null(reopened.RecoveredFrom);
         Assert.Equal(4, reopened.GetInt("CURRENT_LEVEL"));
         Assert.Empty(quiet.Lines);
+    }
+
+    [Fact]
+    public void A_folder_where_the_save_file_belongs_is_moved_aside_and_saving_works()
+    {
+        Directory.CreateDirectory(_dir.StorePath);
+        File.WriteAllText(Path.Combine(_dir.StorePath, "note.txt"), "kept");
+
+        using (var store = KeyValueStore.Open(_dir.StorePath, _log.Log, _clock))
+        {
+            string expected = _dir.Combine("save.db.corrupt-20250314T092653Z");
+            Assert.Equal(expected, store.RecoveredFrom);
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(expected, "note.txt")));
+            store.SetInt("CURRENT_LEVEL", 2);
+            Assert.True(store.Save());
+            Assert.Null(store.SavingOffReason);
+        }
+
+        using var reopened = KeyValueStore.Open(_dir.StorePath, new LogRecorder().Log, _clock);
+        Assert.Equal(2, reopened.GetInt("CURRENT_LEVEL"));
     }
 
     [Fact]
@@ -92,21 +114,25 @@ public sealed class StoreRecoveryTests : IDisposable
     [Fact]
     public void A_damaged_file_met_by_a_later_save_is_moved_aside_and_the_progress_in_memory_is_kept()
     {
-        // The path cannot be created at open, so the store plays from memory...
-        Directory.CreateDirectory(_dir.StorePath);
-        using var store = KeyValueStore.Open(_dir.StorePath, _log.Log, _clock);
+        // The path cannot be created at open (a file stands where its folder belongs), so the store plays from memory...
+        string folder = _dir.Combine("data");
+        string path = Path.Combine(folder, "save.db");
+        File.WriteAllText(folder, "a file where the data folder should be");
+        using var store = KeyValueStore.Open(path, _log.Log, _clock);
         store.SetInt("CurrentCampLevel", 3);
         store.SetString("PassiveSkillsSerialized", "{\"levels\":[1,2]}");
 
         // ...and by the time it can save, something unreadable sits there.
-        Directory.Delete(_dir.StorePath);
-        byte[] damaged = Damage("text file", seed: 5);
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        byte[] damaged = Encoding.UTF8.GetBytes("this is not a save file");
+        File.WriteAllBytes(path, damaged);
         Assert.True(store.Save());
 
-        Assert.Equal(_dir.Combine("save.db.corrupt-20250314T092653Z"), store.RecoveredFrom);
+        Assert.Equal(path + ".corrupt-20250314T092653Z", store.RecoveredFrom);
         Assert.Equal(damaged, File.ReadAllBytes(store.RecoveredFrom!));
         Assert.Equal(3, store.GetInt("CurrentCampLevel"));
-        using var reopened = KeyValueStore.Open(_dir.StorePath, new LogRecorder().Log, _clock);
+        using var reopened = KeyValueStore.Open(path, new LogRecorder().Log, _clock);
         Assert.Equal(3, reopened.GetInt("CurrentCampLevel"));
         Assert.Equal("{\"levels\":[1,2]}", reopened.GetString("PassiveSkillsSerialized"));
     }
@@ -182,13 +208,22 @@ public sealed class StoreRecoveryTests : IDisposable
             return File.ReadAllBytes(_dir.StorePath);
         }
 
-        if (damage == "table of another shape")
+        string? otherSchema = damage switch
+        {
+            "table of another shape" => "CREATE TABLE kv (name TEXT, payload BLOB); INSERT INTO kv VALUES ('x', x'00')",
+
+            // Each of these reads back fine, then refuses every save: ON CONFLICT (key) needs the key to be unique.
+            "kv table without its primary key" => "CREATE TABLE kv (key TEXT, kind INTEGER, value ANY); INSERT INTO kv VALUES ('CURRENT_LEVEL', 0, 3)",
+            "kv as a view" => "CREATE TABLE data (key TEXT PRIMARY KEY, kind INTEGER, value ANY); CREATE VIEW kv AS SELECT key, kind, value FROM data",
+            _ => null,
+        };
+        if (otherSchema is not null)
         {
             File.Delete(_dir.StorePath);
             using var other = new SqliteConnection($"Data Source={_dir.StorePath};Pooling=False");
             other.Open();
             using var command = other.CreateCommand();
-            command.CommandText = "CREATE TABLE kv (name TEXT, payload BLOB); INSERT INTO kv VALUES ('x', x'00')";
+            command.CommandText = otherSchema;
             command.ExecuteNonQuery();
             other.Close();
             return File.ReadAllBytes(_dir.StorePath);
