@@ -59,7 +59,7 @@ public static class GameScenes
 
         // Broken area plans stop the launch with the file and field named, not the first floor that needs them;
         // so does a broken affix table, which nothing else reads until the first item is rolled.
-        AreaPlanList.Load(runtime);
+        AreaPlanList.Load(runtime).RequireEveryLevel(dungeons, GameContent.DungeonsPath);
         var challengePlans = ChallengePlanList.Load(runtime);
         challengePlans.RequireEveryChallenge(challenges);
         _ = StatModifierList.Instance;

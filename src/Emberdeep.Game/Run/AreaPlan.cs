@@ -29,6 +29,28 @@ public sealed class AreaPlanList : IValidatable
     public static AreaPlanList Load(Runtime runtime)
         => runtime.Service<AssetCatalogue>().Load(Path, AreaJson.Default.AreaPlanList);
 
+    /// <summary>
+    /// Every level of every dungeon needs a plan: a floor without one has no area to clear and no way to finish,
+    /// so the run would stand still on it. Throws a <see cref="ContentException"/> naming the dungeon list's field
+    /// of the first floor whose levels are not all planned here.
+    /// </summary>
+    public void RequireEveryLevel(IReadOnlyList<DungeonConfig> dungeons, string dungeonsFile)
+    {
+        var validator = new ContentValidator(dungeonsFile);
+        for (int d = 0; d < dungeons.Count; d++)
+        {
+            var floors = dungeons[d].FloorsConfig;
+            for (int f = 0; f < floors.Count; f++)
+            {
+                for (int level = floors[f].LevelRange.Min; level <= floors[f].LevelRange.Max; level++)
+                {
+                    validator.Require(ForLevel(level) is not null, $"dungeons[{d}].floorsConfig[{f}]",
+                        $"level {level} of {dungeons[d].DisplayName} has no areas plan in {Path}");
+                }
+            }
+        }
+    }
+
     /// <summary>The plan of the floor holding <paramref name="levelNumber"/>, or null when none does.</summary>
     public FloorAreaPlan? ForLevel(int levelNumber)
     {

@@ -91,6 +91,12 @@ public class LevelContentTests
             """{ "dungeons": [ { "displayName": "Cellar", "floorsConfig": [ { "levelRange": { "min": -1, "max": -1 }, "sceneName": "A" } ] }, { "displayName": "Warrens", "floorsConfig": [ { "levelRange": { "min": 0, "max": 0 }, "sceneName": "B", "layout": { "minRooms": 5, "maxRooms": 3 } } ] } ] }""",
             "dungeons[1].floorsConfig[0].layout"
         },
+        {
+            // A floor whose levels have no areas plan could never be finished.
+            GameContent.DungeonsPath,
+            """{ "dungeons": [ { "displayName": "Cellar", "floorsConfig": [ { "levelRange": { "min": -1, "max": -1 }, "sceneName": "A" } ] }, { "displayName": "Warrens", "floorsConfig": [ { "levelRange": { "min": 0, "max": 0 }, "sceneName": "B" }, { "levelRange": { "min": 1, "max": 90 }, "sceneName": "C" } ] } ] }""",
+            "dungeons[1].floorsConfig[1]"
+        },
         { StatModifierList.AssetPath, "{ broken", "$" },
         { StatModifierList.AssetPath, "[[1]]", "$" },
         {
