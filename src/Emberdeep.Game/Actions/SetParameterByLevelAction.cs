@@ -32,7 +32,7 @@ public sealed class SetParameterByLevelAction : CompositeAction<SetParameterByLe
     {
         float value = Parameters.Value;
         var level = LevelManager.Instance?.CurrentLevel;
-        float multiplier = level.Exists() ? level!.StatsMultiplier : 0f;
+        float multiplier = level.Exists() ? level.StatsMultiplier : 0f;
         return multiplier > 0f ? value * multiplier : value;
     }
 

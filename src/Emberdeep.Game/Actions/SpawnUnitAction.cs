@@ -80,7 +80,7 @@ public sealed class SpawnUnitAction : ActionComponent<SpawnUnitActionParameters>
         Vector3 point;
         if (parameters.FixedPosition)
         {
-            point = spawner!.Transform.TransformPoint(parameters.PositionOffset);
+            point = spawner.Transform.TransformPoint(parameters.PositionOffset);
         }
         else if (extraData.TryGetPosition(out var handedIn))
         {
@@ -102,7 +102,7 @@ public sealed class SpawnUnitAction : ActionComponent<SpawnUnitActionParameters>
             return;
         }
 
-        var wave = root.Exists() ? root!.GetComponentInParent<Wave>() : null;
-        spawner!.GimmeOne(template, point, wave);
+        var wave = root.Exists() ? root.GetComponentInParent<Wave>() : null;
+        spawner.GimmeOne(template, point, wave);
     }
 }

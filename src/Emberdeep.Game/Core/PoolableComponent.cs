@@ -59,7 +59,7 @@ public class PoolableComponent : Component
     {
         if (action.Exists())
         {
-            action!.Trigger(Owner, Owner, Owner, ExtraData.Empty);
+            action.Trigger(Owner, Owner, Owner, ExtraData.Empty);
         }
     }
 }

@@ -55,7 +55,7 @@ public sealed class DungeonLevel : Level
 
         if (_dungeon.Exists())
         {
-            _dungeon!.StatusChanged -= OnGenerationStatusChanged;
+            _dungeon.StatusChanged -= OnGenerationStatusChanged;
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class DungeonLevel : Level
         }
 
         var manager = LevelManager.Instance;
-        generator!.Root = Owner;
+        generator.Root = Owner;
         generator.CurrentLevel = manager?.CurrentLevelNumber ?? FloorConfig?.LevelRange.Min ?? 0;
         generator.Seed = manager?.RunSeed ?? 0;
         generator.StatusChanged -= OnGenerationStatusChanged;

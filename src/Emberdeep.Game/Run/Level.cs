@@ -280,7 +280,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
     private UnitManager? CreateHero()
     {
         var template = PlayerTemplate;
-        if (!template.Exists() || template!.GetComponent<UnitManager>() is null)
+        if (!template.Exists() || template.GetComponent<UnitManager>() is null)
         {
             return null;
         }

@@ -258,12 +258,12 @@ public sealed class LevelManager : Component
         Messenger.RemoveListener(MessageTypes.Player.PlayerRevive, OnPlayerRevive);
         if (_ads.Exists())
         {
-            _ads!.OnInterstitialAdClosed -= OnInterstitialClosed;
+            _ads.OnInterstitialAdClosed -= OnInterstitialClosed;
         }
 
         if (_exp.Exists())
         {
-            _exp!.OnPersistentLevelUp -= OnPersistentLevelUp;
+            _exp.OnPersistentLevelUp -= OnPersistentLevelUp;
         }
     }
 

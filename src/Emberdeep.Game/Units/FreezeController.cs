@@ -134,7 +134,7 @@ public class FreezeController : UnitBehaviour
         float dt = Runtime.Time.DeltaTime;
         if (_coldFX.Exists())
         {
-            _coldFX!.StepFirst(dt);
+            _coldFX.StepFirst(dt);
         }
 
         Duration -= dt;
@@ -172,12 +172,12 @@ public class FreezeController : UnitBehaviour
 
         if (unit.Animator.Exists())
         {
-            unit.Animator!.PlayFreeze(Duration);
+            unit.Animator.PlayFreeze(Duration);
         }
 
         if (_coldFX.Exists())
         {
-            _coldFX!.SetSimulationSpeed(1f / (Duration * 0.2f));
+            _coldFX.SetSimulationSpeed(1f / (Duration * 0.2f));
         }
 
         yield return Wait.Seconds(Duration);
@@ -207,7 +207,7 @@ public class FreezeController : UnitBehaviour
     {
         if (_coldFX.Exists())
         {
-            _coldFX!.Shatter();
+            _coldFX.Shatter();
         }
     }
 

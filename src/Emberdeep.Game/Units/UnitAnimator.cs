@@ -343,7 +343,7 @@ public class UnitAnimator : UnitBehaviour
 
         if (_shadow.Exists())
         {
-            _shadow!.Opacity = _shadowOpacity;
+            _shadow.Opacity = _shadowOpacity;
             _shadow.Enabled = true;
         }
 
@@ -433,7 +433,7 @@ public class UnitAnimator : UnitBehaviour
     {
         get
         {
-            var target = _animator.Exists() ? _animator!.Transform : ModelTransform;
+            var target = _animator.Exists() ? _animator.Transform : ModelTransform;
             return ReferenceEquals(target, Transform) || (Unit is { } unit && ReferenceEquals(target, unit.Transform)) ? null : target;
         }
     }

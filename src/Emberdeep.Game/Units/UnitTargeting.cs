@@ -25,7 +25,7 @@ public class UnitTargeting : UnitBehaviour
     public virtual SceneObject? GetTarget()
     {
         var hero = GameRules.MainPlayerUnit;
-        SetTarget(hero.Exists() ? hero!.Owner : null);
+        SetTarget(hero.Exists() ? hero.Owner : null);
         return CurrentTarget;
     }
 

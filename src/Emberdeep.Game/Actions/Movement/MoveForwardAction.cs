@@ -182,7 +182,7 @@ public sealed class MoveForwardAction : LungeAction<MoveForwardActionParameters>
 
             var unit = _unit;
             float step = MathF.Abs(_speed);
-            var motor = unit.Exists() ? unit!.Motor : null;
+            var motor = unit.Exists() ? unit.Motor : null;
             if (_moved < action.Parameters.MovementDistance && !action.HasCollided && step > 0f && float.IsFinite(step) && motor is not null)
             {
                 float dt = action.Owner.Runtime.Time.DeltaTime;

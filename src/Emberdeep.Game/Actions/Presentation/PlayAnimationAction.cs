@@ -49,7 +49,7 @@ public sealed class PlayAnimationAction : CompositeAction<PlayAnimationActionPar
             {
                 _played = true;
                 var root = _nested.Root;
-                var animator = (root.Exists() ? root!.GetComponentInChildren<Animator>() : null) ?? action.GetComponentInChildren<Animator>();
+                var animator = (root.Exists() ? root.GetComponentInChildren<Animator>() : null) ?? action.GetComponentInChildren<Animator>();
                 animator?.Play(action.Parameters.AnimationName);
                 wait = Wait.Seconds(action.Parameters.Duration);
                 return true;

@@ -46,7 +46,7 @@ public sealed class SwitchInputAction : CompositeAction<SwitchInputActionParamet
         _switchesOpen = 0;
         if (Parameters.RestoreAfterFinish && _unitManager.Exists())
         {
-            _unitManager!.Input = _before;
+            _unitManager.Input = _before;
         }
 
         _before = null;
@@ -82,13 +82,13 @@ public sealed class SwitchInputAction : CompositeAction<SwitchInputActionParamet
                 var root = _nested.Root;
                 if (!action._unitManager.Exists() && root.Exists())
                 {
-                    action._unitManager = root!.GetComponent<UnitManager>();
+                    action._unitManager = root.GetComponent<UnitManager>();
                 }
 
                 var unit = action._unitManager;
                 if (unit.Exists())
                 {
-                    _previous = unit!.Input;
+                    _previous = unit.Input;
                     if (action._switchesOpen++ == 0)
                     {
                         action._before = _previous;
@@ -114,7 +114,7 @@ public sealed class SwitchInputAction : CompositeAction<SwitchInputActionParamet
 
                 if (action.Parameters.RestoreAfterFinish && action._unitManager.Exists())
                 {
-                    action._unitManager!.Input = _previous;
+                    action._unitManager.Input = _previous;
                 }
             }
 

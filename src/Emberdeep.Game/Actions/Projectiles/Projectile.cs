@@ -198,15 +198,15 @@ public class Projectile : PoolableComponent
     /// <summary>Passes through <paramref name="other"/> until the projectile goes back to its pool.</summary>
     public void IgnoreContactWith(Collider? other)
     {
-        if (!other.Exists() || ReferenceEquals(other, _collider) || _ignored.Contains(other!))
+        if (!other.Exists() || ReferenceEquals(other, _collider) || _ignored.Contains(other))
         {
             return;
         }
 
-        _ignored.Add(other!);
+        _ignored.Add(other);
         if (_collider.Exists())
         {
-            PhysicsWorld.For(Runtime).IgnoreCollision(_collider!, other!);
+            PhysicsWorld.For(Runtime).IgnoreCollision(_collider, other);
         }
     }
 
@@ -396,7 +396,7 @@ public class Projectile : PoolableComponent
     {
         if (Trail.Exists())
         {
-            Trail!.Clear();
+            Trail.Clear();
         }
     }
 
@@ -474,7 +474,7 @@ public class Projectile : PoolableComponent
         {
             if (_collider.Exists() && _ignored[i].Exists())
             {
-                world.IgnoreCollision(_collider!, _ignored[i], ignore: false);
+                world.IgnoreCollision(_collider, _ignored[i], ignore: false);
             }
         }
 

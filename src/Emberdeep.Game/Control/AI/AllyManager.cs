@@ -173,7 +173,7 @@ public class AllyManager : UnitBehaviour
 
     /// <summary>The hero's formation of <paramref name="ally"/>'s leader, or null.</summary>
     internal static AllyManager? Of(UnitInputAllyAI ally)
-        => ally.Leader.Exists() ? ally.Leader!.SceneObject.GetComponent<AllyManager>() : null;
+        => ally.Leader.Exists() ? ally.Leader.SceneObject.GetComponent<AllyManager>() : null;
 
     protected override void Awake() => _onLevelStarted = OnLevelStarted;
 
@@ -251,7 +251,7 @@ public class AllyManager : UnitBehaviour
 
     private bool IsFree(UnitManager? follower)
     {
-        if (!follower.Exists() || !follower!.Owner.ActiveInHierarchy || follower.Dead)
+        if (!follower.Exists() || !follower.Owner.ActiveInHierarchy || follower.Dead)
         {
             return true;
         }
@@ -272,7 +272,7 @@ public class AllyManager : UnitBehaviour
             float v = random.Range(0f, spread);
             var jitter = new Vector3(random.Value() < 0.5f ? -u : u, 0f, random.Value() < 0.5f ? -v : v);
             var candidate = Transform.TransformPoint(slot + jitter);
-            if (!motor.Exists() || motor!.CheckPosition(candidate, true))
+            if (!motor.Exists() || motor.CheckPosition(candidate, true))
             {
                 point = candidate;
                 return true;
