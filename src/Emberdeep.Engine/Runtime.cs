@@ -25,6 +25,15 @@ public interface IFrameSystem
 }
 
 /// <summary>
+/// A service that needs the runtime it serves: <see cref="Runtime.Service{T}"/> and <see cref="Runtime.SetService{T}"/>
+/// hand it over once, as soon as it is in the runtime's table, so it can subscribe or register itself for steps.
+/// </summary>
+public interface IRuntimeService
+{
+    void AttachTo(Runtime runtime);
+}
+
+/// <summary>
 /// Everything the process would otherwise keep in statics: clocks, randomness, log, services, scenes,
 /// physics and input. <see cref="Current"/> is thread-static, so each test builds its own runtime and
 /// nothing leaks between tests running in parallel. The frame loop, hook delivery, routines, destruction,
@@ -88,14 +97,20 @@ public sealed partial class Runtime : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>The service of type T, made with its parameterless constructor on first use.</summary>
+    /// <summary>
+    /// The service of type T, made with its parameterless constructor on first use (and attached, when it is an
+    /// <see cref="IRuntimeService"/>). This is the one way to reach a shared service.
+    /// </summary>
     public T Service<T>()
         where T : class, new()
     {
         if (!_services.TryGetValue(typeof(T), out var value))
         {
             value = new T();
+
+            // In the table before it attaches, so a service that reaches itself while attaching finds itself.
             _services[typeof(T)] = value;
+            (value as IRuntimeService)?.AttachTo(this);
         }
 
         return (T)value;
@@ -115,6 +130,7 @@ public sealed partial class Runtime : IDisposable
         else
         {
             _services[typeof(T)] = service;
+            (service as IRuntimeService)?.AttachTo(this);
         }
     }
 

@@ -42,7 +42,7 @@ public class FloorScanBenchmarks
         {
             ScanSettings = new GridScanSettings { FloorMask = (uint)Layers.GetMask("Floor"), ObstacleMask = (uint)Layers.GetMask("Walls", "Obstacle") },
         };
-        grid.Scan(new PhysicsGridProbe(PhysicsWorld.For(Runtime.Current)));
+        grid.Scan(new PhysicsGridProbe(Runtime.Current.Service<PhysicsWorld>()));
         return grid.NodeCount;
     }
 }

@@ -159,7 +159,7 @@ internal sealed class WalkableGridOverlay : Component
         };
 
         // Against the generator's colliders, as the game scans its floors.
-        grid.Scan(new PhysicsGridProbe(PhysicsWorld.For(build.Root.Runtime)));
+        grid.Scan(new PhysicsGridProbe(build.Root.Runtime.Service<PhysicsWorld>()));
         return grid;
     }
 

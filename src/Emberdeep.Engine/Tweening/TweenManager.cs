@@ -4,15 +4,15 @@ using Emberdeep.Engine.Time;
 namespace Emberdeep.Engine.Tweening;
 
 /// <summary>
-/// Makes and steps the tweens of one runtime. Reach it through <see cref="Tweens"/>, which registers it
-/// as a frame system of its runtime on first use; it then steps every tween once per frame, after
+/// Makes and steps the tweens of one runtime. Reach it as <c>runtime.Service&lt;TweenManager&gt;()</c>, which registers
+/// it as a frame system of its runtime on first use; it then steps every tween once per frame, after
 /// LateUpdate, by the frame's game delta time or, for tweens on real time, its unscaled delta time.
 /// A tween made during a frame (before the tween step) takes its first step in that frame's tween step;
 /// one made from inside a tween callback takes it in the next frame. Nothing is read or written before a
 /// tween's first step. Stepping allocates nothing: tweens and sequences are pooled and reused.
 /// A callback or setter that throws stops its own tween; the fault is logged and every other tween goes on.
 /// </summary>
-public sealed class TweenManager : IFrameSystem
+public sealed class TweenManager : IFrameSystem, IRuntimeService
 {
     private readonly List<TweenCore> _active = new();
     private readonly List<TweenCore> _pending = new();
@@ -219,6 +219,8 @@ public sealed class TweenManager : IFrameSystem
         KillEach(_pending);
     }
 
+    void IRuntimeService.AttachTo(Runtime runtime) => Attach(runtime);
+
     internal void Attach(Runtime runtime)
     {
         if (ReferenceEquals(_runtime, runtime))
@@ -377,12 +379,12 @@ public sealed class TweenManager : IFrameSystem
             return;
         }
 
-        // Made by Runtime.Service<TweenManager>() directly rather than through Tweens: adopt the current
+        // Put in a runtime's services some other way than through Service or SetService: adopt the current
         // runtime, but only when this is its manager, so that tweens never step on another runtime's clock.
         Runtime? current = Runtime.CurrentOrNull;
         if (current is null || !ReferenceEquals(current.FindService<TweenManager>(), this))
         {
-            throw new InvalidOperationException("This tween manager belongs to no runtime; reach it through Tweens.Of(runtime) or Tweens.Current.");
+            throw new InvalidOperationException("This tween manager belongs to no runtime; reach it through runtime.Service<TweenManager>().");
         }
 
         Attach(current);

@@ -31,7 +31,7 @@ public sealed class SetParameterByLevelAction : CompositeAction<SetParameterByLe
     public float ScaledValue()
     {
         float value = Parameters.Value;
-        var level = LevelManager.Instance?.CurrentLevel;
+        var level = LevelManager.GetInstance()?.CurrentLevel;
         float multiplier = level.Exists() ? level.StatsMultiplier : 0f;
         return multiplier > 0f ? value * multiplier : value;
     }

@@ -69,7 +69,7 @@ public sealed class DungeonLevel : Level
             yield break;
         }
 
-        var manager = LevelManager.Instance;
+        var manager = LevelManager.GetInstance();
         generator.Root = Owner;
         generator.CurrentLevel = manager?.CurrentLevelNumber ?? FloorConfig?.LevelRange.Min ?? 0;
         generator.Seed = manager?.RunSeed ?? 0;

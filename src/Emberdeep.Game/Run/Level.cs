@@ -199,7 +199,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
         pieces.Clear();
         FloorBounds = bounds.IsEmpty ? new Bounds(Vector3.Zero, Vector3.Zero) : bounds;
         Debugging.DrawCube(FloorBounds.Center, FloorBounds.Size, new Vector4(1f, 0f, 0f, 1f), 10f);
-        GeneratePathFinding(FloorBounds, new PhysicsGridProbe(PhysicsWorld.For(Runtime)));
+        GeneratePathFinding(FloorBounds, new PhysicsGridProbe(Runtime.Service<PhysicsWorld>()));
     }
 
     /// <summary>Counts a dead unit tagged "Enemy".</summary>
@@ -227,7 +227,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
             GameRules.SetPlayerUnit(hero, true);
         }
 
-        string coreScene = GameManager.Instance?.GameSceneName ?? GameSceneNames.Core;
+        string coreScene = GameManager.GetInstance()?.GameSceneName ?? GameSceneNames.Core;
         SceneLoadOperation? core = null;
         if (Runtime.HasScene(coreScene))
         {
@@ -273,7 +273,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
 
         PlaceHero(hero, start.Transform.Position);
         _starting = false;
-        UIManager.Instance?.ChangeUI(UIConfig.IDs.HUD);
+        UIManager.GetInstance()?.ChangeUI(UIConfig.IDs.HUD);
         Messenger.Broadcast<Level>(MessageTypes.Level.LevelStarted, this);
     }
 
@@ -309,7 +309,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
     {
         _starting = false;
         _failure = reason;
-        var manager = LevelManager.Instance;
+        var manager = LevelManager.GetInstance();
         if (manager is not null)
         {
             manager.LevelStartFailed(this, reason);

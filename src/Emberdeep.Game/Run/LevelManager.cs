@@ -11,7 +11,7 @@ namespace Emberdeep.Game.Run;
 /// charge, loading floors, advancing floor by floor and dungeon by dungeon, the end of a run and leaving it,
 /// and the unlocking of challenges. One instance lives for the whole process.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed class LevelManager : SingletonComponent<LevelManager>
 {
     public const string MaxLevelReachedKey = "MaxLevelReached";
     private const float OpeningBuffDelay = 0.6f;
@@ -42,9 +42,6 @@ public sealed class LevelManager : Component
 
     /// <summary>Raised with the first level number of the dungeon the player selected.</summary>
     public event Action<int>? OnLevelSelected;
-
-    /// <summary>The surviving instance, or the first one found in the loaded scenes.</summary>
-    public static LevelManager? Instance => Singletons.Get<LevelManager>();
 
     public LevelType CurrentLevelType { get; private set; }
 
@@ -508,7 +505,7 @@ public sealed class LevelManager : Component
 
         if (CurrentLevelType == LevelType.Dungeon)
         {
-            UIManager.Instance?.ChangeUI(UIConfig.IDs.Revive);
+            UIManager.GetInstance()?.ChangeUI(UIConfig.IDs.Revive);
             return;
         }
 
@@ -552,7 +549,7 @@ public sealed class LevelManager : Component
 
         ShrineManager.GetInstance()?.ClearActiveBuffs();
         DropManager.GetInstance()?.Reset();
-        Runtime.LoadSceneAsync(GameManager.Instance?.MainSceneName ?? GameSceneNames.Main, LoadSceneMode.Single);
+        Runtime.LoadSceneAsync(GameManager.GetInstance()?.MainSceneName ?? GameSceneNames.Main, LoadSceneMode.Single);
         AdsManager.GetInstance()?.PauseInterstitialAd(true);
         if (!SaveData.Rated)
         {
@@ -561,7 +558,7 @@ public sealed class LevelManager : Component
     }
 
     // The flag asks the game-over screen to open at once rather than after a delay.
-    private static void ShowGameOver() => UIManager.Instance?.ChangeUI(UIConfig.IDs.GameOver, new object[] { false });
+    private static void ShowGameOver() => UIManager.GetInstance()?.ChangeUI(UIConfig.IDs.GameOver, new object[] { false });
 
     private DungeonConfig? FindConfig(LevelType type, int levelNumber)
     {
@@ -588,10 +585,10 @@ public sealed class LevelManager : Component
     {
         /// <summary>The current level's dungeon or challenge name with every space removed; empty when there is none.</summary>
         public static string DungeonName
-            => (Instance?.GetCurrentLevelConfig()?.DisplayName ?? string.Empty).Replace(" ", string.Empty, StringComparison.Ordinal);
+            => (GetInstance()?.GetCurrentLevelConfig()?.DisplayName ?? string.Empty).Replace(" ", string.Empty, StringComparison.Ordinal);
 
         /// <summary>The current level number plus one, in decimal.</summary>
         public static string LevelNumber
-            => ((Instance?.CurrentLevelNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+            => ((GetInstance()?.CurrentLevelNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
     }
 }

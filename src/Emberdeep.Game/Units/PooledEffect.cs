@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 
@@ -32,7 +33,7 @@ public sealed class PooledEffect
             return null;
         }
 
-        var instance = GlobalPool.Instance.GetElement(template, unit.Transform.Position, Quaternion.Identity, unit.Transform);
+        var instance = Runtime.Current.Service<GlobalPool>().GetElement(template, unit.Transform.Position, Quaternion.Identity, unit.Transform);
         if (instance is null)
         {
             return null;

@@ -438,7 +438,7 @@ public class UnitAnimator : UnitBehaviour
         }
     }
 
-    private VFXMaterialManager Materials => _materials ??= VFXMaterialManager.For(Runtime);
+    private VFXMaterialManager Materials => _materials ??= Runtime.Service<VFXMaterialManager>();
 
     private void EnsureBound()
     {

@@ -406,7 +406,7 @@ public class UnitManager : PoolableComponent, IDamageable
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;
 
-    private int CollisionMaskOf(int layer) => PhysicsWorld.For(Owner.Runtime).CollisionMatrix.GetCollisionMask(layer);
+    private int CollisionMaskOf(int layer) => Owner.Runtime.Service<PhysicsWorld>().CollisionMatrix.GetCollisionMask(layer);
 
     private Vector3 DamageTextPosition()
     {

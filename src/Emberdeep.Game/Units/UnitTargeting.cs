@@ -88,7 +88,7 @@ public class UnitTargetingRadius : UnitTargeting
     {
         var hits = ScratchLists<Collider>.Rent();
         var position = Transform.Position;
-        PhysicsWorld.For(Owner.Runtime).OverlapSphere(position, Radius, TargetMask, hits, TriggerInteraction);
+        Owner.Runtime.Service<PhysicsWorld>().OverlapSphere(position, Radius, TargetMask, hits, TriggerInteraction);
         var self = Unit;
         Collider? best = null;
         bool bestIsUnit = false;

@@ -29,7 +29,7 @@ public class ScannedFloorTests
                 ObstacleMask = (uint)Layers.GetMask("Walls", "Obstacle"),
             },
         };
-        grid.Scan(new PhysicsGridProbe(PhysicsWorld.For(Runtime.Current)));
+        grid.Scan(new PhysicsGridProbe(Runtime.Current.Service<PhysicsWorld>()));
         return (build, grid);
     }
 

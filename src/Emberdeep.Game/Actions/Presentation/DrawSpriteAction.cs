@@ -92,7 +92,7 @@ public sealed class DrawSpriteAction : ActionComponent<DrawSpriteActionParameter
         }
 
         position += parameters.PositionOffset;
-        var marker = GlobalPool.Instance.GetElement(template, position, Transform.Rotation);
+        var marker = Runtime.Service<GlobalPool>().GetElement(template, position, Transform.Rotation);
         if (marker is null)
         {
             return default;

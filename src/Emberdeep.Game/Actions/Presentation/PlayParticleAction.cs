@@ -78,7 +78,7 @@ public sealed class PlayParticleAction : ActionComponent<PlayParticleActionParam
                     : Transform.Rotation;
         }
 
-        var instance = GlobalPool.Instance.GetElement(template, position, rotation);
+        var instance = Runtime.Service<GlobalPool>().GetElement(template, position, rotation);
         if (instance is null)
         {
             return;

@@ -53,7 +53,7 @@ public sealed class CircularProjectilesAction : CompositeAction<CircularProjecti
         }
 
         var rotation = Transform.Rotation;
-        var pool = GlobalPool.Instance;
+        var pool = Runtime.Service<GlobalPool>();
         for (int i = 0; i < p.ProjectileQuantity && ring.HasFreeSlot; i++)
         {
             var projectile = pool.GetElement(p.ProjectileTemplate, point, rotation);

@@ -97,7 +97,7 @@ public sealed class ConeProjectileAction : CompositeAction<ConeProjectileActionP
         int fired = FanAngles(p.Quantity, p.Angle, angles);
         var forward = Transform.Forward;
         var ignored = p.IgnoreSelf && target.Exists() ? target.GetComponent<Engine.Physics.Collider>() : null;
-        var pool = GlobalPool.Instance;
+        var pool = Runtime.Service<GlobalPool>();
         for (int i = 0; i < fired; i++)
         {
             var heading = Vector3.Transform(forward, MathUtil.FromYaw(angles[i]));

@@ -206,7 +206,7 @@ public class Projectile : PoolableComponent
         _ignored.Add(other);
         if (_collider.Exists())
         {
-            PhysicsWorld.For(Runtime).IgnoreCollision(_collider, other);
+            Runtime.Service<PhysicsWorld>().IgnoreCollision(_collider, other);
         }
     }
 
@@ -429,7 +429,7 @@ public class Projectile : PoolableComponent
         next.Clear();
         if (mask != 0)
         {
-            PhysicsWorld.For(Runtime).SphereCastAll(start, _sweepRadius, direction, length, mask, _hits, QueryTriggerInteraction.Ignore);
+            Runtime.Service<PhysicsWorld>().SphereCastAll(start, _sweepRadius, direction, length, mask, _hits, QueryTriggerInteraction.Ignore);
             for (int i = 0; i < _hits.Count; i++)
             {
                 var other = _hits[i].Collider;
@@ -469,7 +469,7 @@ public class Projectile : PoolableComponent
             return;
         }
 
-        var world = PhysicsWorld.For(Runtime);
+        var world = Runtime.Service<PhysicsWorld>();
         for (int i = 0; i < _ignored.Count; i++)
         {
             if (_collider.Exists() && _ignored[i].Exists())

@@ -125,7 +125,7 @@ public class AllyManager : UnitBehaviour
             return null;
         }
 
-        var obj = GlobalPool.Instance.GetElement(catalogue.GetTemplate(path), Transform.Position, Transform.Rotation);
+        var obj = Runtime.Service<GlobalPool>().GetElement(catalogue.GetTemplate(path), Transform.Position, Transform.Rotation);
         var ally = obj?.GetComponent<UnitManager>();
         if (ally is null)
         {
@@ -355,7 +355,7 @@ public class AllyManager : UnitBehaviour
 
         // The hero is made once per run, so this is the run's first floor past the tutorial (which a first run
         // goes through before its first dungeon).
-        if (_startingAllyJoined || LevelManager.Instance?.IsPlayingTutorial() == true)
+        if (_startingAllyJoined || LevelManager.GetInstance()?.IsPlayingTutorial() == true)
         {
             return;
         }

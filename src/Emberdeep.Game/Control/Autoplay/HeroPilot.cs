@@ -989,11 +989,11 @@ internal sealed class HeroPilot
         return new Vector3((direction.X * cos) - (direction.Z * sin), 0f, (direction.X * sin) + (direction.Z * cos));
     }
 
-    private int ThreatCount => Telegraphs.Of(_runtime).Count + _markers.Count;
+    private int ThreatCount => _runtime.Service<Telegraphs>().Count + _markers.Count;
 
     private ITelegraph Threat(int index)
     {
-        var listed = Telegraphs.Of(_runtime);
+        var listed = _runtime.Service<Telegraphs>();
         if (index < listed.Count)
         {
             return listed[index];

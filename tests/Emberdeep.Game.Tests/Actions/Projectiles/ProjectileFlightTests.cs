@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Projectiles;
@@ -156,7 +157,7 @@ public class ProjectileFlightTests
         f.StepUntilPooled(projectile);
         Assert.Single(probe.Calls);
 
-        var again = GlobalPool.Instance.GetElement(template, Start, Quaternion.Identity)!;
+        var again = Runtime.Current.Service<GlobalPool>().GetElement(template, Start, Quaternion.Identity)!;
         Assert.Same(projectile, again);
         again.IgnoreContactWith(collider);
         again.Initialize([probe], null, null, 1f, 0.1f, Enemies, false);
@@ -166,7 +167,7 @@ public class ProjectileFlightTests
         Assert.False(again.Triggered);
         if (withCollider)
         {
-            Assert.False(PhysicsWorld.For(f.Host.Runtime).GetIgnoreCollision(again.GetComponent<Collider>()!, collider));
+            Assert.False(f.Host.Runtime.Service<PhysicsWorld>().GetIgnoreCollision(again.GetComponent<Collider>()!, collider));
         }
 
 

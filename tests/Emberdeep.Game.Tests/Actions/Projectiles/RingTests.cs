@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Projectiles;
 using Emberdeep.Game.Core;
@@ -67,7 +68,7 @@ public class RingTests
 
         var ring = Assert.Single(Rings(unit));
         Assert.Equal(3, ring.FollowerCount);
-        Assert.Equal(3, GlobalPool.Instance.GetPool(template.Owner)!.PoolList.Count);
+        Assert.Equal(3, Runtime.Current.Service<GlobalPool>().GetPool(template.Owner)!.PoolList.Count);
     }
 
     [Theory]
