@@ -20,13 +20,13 @@ internal static class DungeonPreviewScene
     /// <summary>Node side of the shown grid; coarser than the game's so the marks stay readable from up high.</summary>
     public const float NodeSize = 1f;
 
-    private static readonly DungeonLayoutSettings Floor = new() { HasShrineRoom = true };
+    private static readonly DungeonLayoutSettings s_floor = new() { HasShrineRoom = true };
 
     public static DungeonPreview Build(int seed)
     {
         var level = new SceneObject("Preview Floor");
         var generator = level.AddComponent<DungeonGenerator>();
-        generator.Settings = Floor;
+        generator.Settings = s_floor;
         generator.CurrentLevel = 1;
         generator.Seed = seed;
         if (!generator.Generate())

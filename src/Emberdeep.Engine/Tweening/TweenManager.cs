@@ -51,9 +51,9 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
         for (int i = 0; i < count; i++)
         {
             TweenCore tween = _active[i];
-            if (tween.Parent is null && tween.Phase == TweenPhase.Playing && !tween.IsPaused)
+            if (tween._parent is null && tween._phase == TweenPhase.Playing && !tween._isPaused)
             {
-                tween.Step(tween.UsesRealTime ? realDelta : gameDelta);
+                tween.Step(tween._usesRealTime ? realDelta : gameDelta);
             }
         }
 
@@ -61,16 +61,16 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
         for (int i = 0; i < count; i++)
         {
             TweenCore tween = _active[i];
-            if (tween.Parent is not null)
+            if (tween._parent is not null)
             {
                 // Paused before its first step and then placed in a sequence: the sequence steps it now.
-                tween.IsListed = false;
+                tween._isListed = false;
                 continue;
             }
 
-            if (tween.Phase == TweenPhase.Dead)
+            if (tween._phase == TweenPhase.Dead)
             {
-                tween.IsListed = false;
+                tween._isListed = false;
                 Recycle(tween);
             }
             else
@@ -239,20 +239,20 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
 
     internal void Recycle(TweenCore tween)
     {
-        if (tween.IsPooled)
+        if (tween._isPooled)
         {
             return;
         }
 
         tween.Release();
-        if (tween.IsListed)
+        if (tween._isListed)
         {
             // A tween of a dead sequence that still sits in a list: that list pools it when it gets to it,
             // so no instance is ever handed out while a list still holds it.
             return;
         }
 
-        tween.IsPooled = true;
+        tween._isPooled = true;
         Type type = tween.GetType();
         if (!_pools.TryGetValue(type, out Stack<TweenCore>? pool))
         {
@@ -284,7 +284,7 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
         int count = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i].Parent is null && list[i].Phase != TweenPhase.Dead)
+            if (list[i]._parent is null && list[i]._phase != TweenPhase.Dead)
             {
                 count++;
             }
@@ -303,7 +303,7 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
         for (int i = 0; i < list.Count; i++)
         {
             TweenCore tween = list[i];
-            if (tween.Parent is null && tween.Phase != TweenPhase.Dead && ReferenceEquals(tween.Id, id))
+            if (tween._parent is null && tween._phase != TweenPhase.Dead && ReferenceEquals(tween._id, id))
             {
                 tween.Kill(complete);
                 killed++;
@@ -317,7 +317,7 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
     {
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i].Parent is null)
+            if (list[i]._parent is null)
             {
                 list[i].Kill(complete: false);
             }
@@ -329,7 +329,7 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
         for (int i = 0; i < list.Count; i++)
         {
             TweenCore tween = list[i];
-            if (tween.Parent is null && tween.Phase != TweenPhase.Dead && ReferenceEquals(tween.Id, id))
+            if (tween._parent is null && tween._phase != TweenPhase.Dead && ReferenceEquals(tween._id, id))
             {
                 return true;
             }
@@ -347,7 +347,7 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
         ArgumentNullException.ThrowIfNull(setter);
         var tween = Rent<TargetTween<TTarget, TValue, TLerp>>(CheckDuration(duration, nameof(duration)));
         tween.Set(target, getter, setter, start, end);
-        tween.Id = target;
+        tween._id = target;
         return new Tween(tween);
     }
 
@@ -367,7 +367,7 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
         EnsureAttached();
         T tween = _pools.TryGetValue(typeof(T), out Stack<TweenCore>? pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
         tween.Initialize(this, duration);
-        tween.IsListed = true;
+        tween._isListed = true;
         _pending.Add(tween);
         return tween;
     }
@@ -395,15 +395,15 @@ public sealed class TweenManager : IFrameSystem, IRuntimeService
         for (int i = 0; i < _pending.Count; i++)
         {
             TweenCore tween = _pending[i];
-            if (tween.Parent is not null)
+            if (tween._parent is not null)
             {
-                tween.IsListed = false;
+                tween._isListed = false;
                 continue;
             }
 
-            if (tween.Phase == TweenPhase.Dead)
+            if (tween._phase == TweenPhase.Dead)
             {
-                tween.IsListed = false;
+                tween._isListed = false;
                 Recycle(tween);
             }
             else
