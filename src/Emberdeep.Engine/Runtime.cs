@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Time;
 
@@ -26,9 +25,19 @@ public interface IFrameSystem
 }
 
 /// <summary>
+/// A service that needs the runtime it serves: <see cref="Runtime.Service{T}"/> and <see cref="Runtime.SetService{T}"/>
+/// hand it over once, as soon as it is in the runtime's table, so it can subscribe or register itself for steps.
+/// </summary>
+public interface IRuntimeService
+{
+    void AttachTo(Runtime runtime);
+}
+
+/// <summary>
 /// Everything the process would otherwise keep in statics: clocks, randomness, log, services, scenes,
 /// physics and input. <see cref="Current"/> is thread-static, so each test builds its own runtime and
-/// nothing leaks between tests running in parallel.
+/// nothing leaks between tests running in parallel. The frame loop, hook delivery, routines, destruction,
+/// scene loading, searches and copying each live in their own type; this class is their one front.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
@@ -36,10 +45,15 @@ public sealed partial class Runtime : IDisposable
     private static Runtime? s_current;
 
     private readonly Dictionary<Type, object> _services = new();
-    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
-    private readonly List<IFixedStepSystem> _fixedSystems = new();
-    private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly List<IDisposable> _disposables = new();
     private readonly int _mainThreadId;
+    private readonly RoutineScheduler _routines;
+    private readonly HookDispatcher _hooks;
+    private readonly DestructionQueue _destruction;
+    private readonly SceneRegistry _scenes;
+    private readonly SceneSearch _search;
+    private readonly ObjectInstantiator _instantiator;
+    private readonly FrameLoop _loop;
 
     public Runtime(int seed = 1, IWallClock? wallClock = null, Logger? log = null)
     {
@@ -47,7 +61,13 @@ public sealed partial class Runtime : IDisposable
         Random = new SeededRandom(seed);
         WallClock = wallClock ?? new SystemWallClock();
         Log = log ?? new Logger();
-        InitializeScenes();
+        _routines = new RoutineScheduler(this);
+        _hooks = new HookDispatcher(this, _routines);
+        _destruction = new DestructionQueue(this, _hooks, _routines);
+        _scenes = new SceneRegistry(this, _hooks, _destruction);
+        _search = new SceneSearch(_scenes);
+        _instantiator = new ObjectInstantiator(this, _hooks, _scenes);
+        _loop = new FrameLoop(this, _hooks, _routines, _destruction, _scenes);
     }
 
     /// <summary>The runtime of the calling thread; throws when none was made current.</summary>
@@ -77,14 +97,20 @@ public sealed partial class Runtime : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>The service of type T, made with its parameterless constructor on first use.</summary>
+    /// <summary>
+    /// The service of type T, made with its parameterless constructor on first use (and attached, when it is an
+    /// <see cref="IRuntimeService"/>). This is the one way to reach a shared service.
+    /// </summary>
     public T Service<T>()
         where T : class, new()
     {
         if (!_services.TryGetValue(typeof(T), out var value))
         {
             value = new T();
+
+            // In the table before it attaches, so a service that reaches itself while attaching finds itself.
             _services[typeof(T)] = value;
+            (value as IRuntimeService)?.AttachTo(this);
         }
 
         return (T)value;
@@ -104,20 +130,21 @@ public sealed partial class Runtime : IDisposable
         else
         {
             _services[typeof(T)] = service;
+            (service as IRuntimeService)?.AttachTo(this);
         }
     }
 
-    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
+    public void AddFixedStepSystem(IFixedStepSystem system) => _loop.AddFixedStepSystem(system);
 
-    public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
+    public void AddFrameSystem(IFrameSystem system) => _loop.AddFrameSystem(system);
 
-    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+    public void RemoveFrameSystem(IFrameSystem system) => _loop.RemoveFrameSystem(system);
 
     /// <summary>
     /// Queues work for the main thread; safe from any thread. Queued work runs at the start of a later
     /// frame, never inside the call.
     /// </summary>
-    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+    public void Post(Action action) => _loop.Post(action);
 
     public void Dispose()
     {
@@ -136,34 +163,6 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Registers something the runtime disposes with itself (store, physics world, log file).</summary>
     public void OwnDisposable(IDisposable disposable) => _disposables.Add(disposable);
-
-    private readonly List<IDisposable> _disposables = new();
-
-    private void DrainMainThreadQueue()
-    {
-        // Only what was queued before this frame runs now; work posted while draining waits a frame.
-        int count = _mainThreadQueue.Count;
-        for (int i = 0; i < count && _mainThreadQueue.TryDequeue(out var action); i++)
-        {
-            action();
-        }
-    }
-
-    private void StepFrameSystems(FramePhase phase)
-    {
-        for (int i = 0; i < _frameSystems.Count; i++)
-        {
-            _frameSystems[i].FrameStep(phase);
-        }
-    }
-
-    private void StepFixedSystems(float dt)
-    {
-        for (int i = 0; i < _fixedSystems.Count; i++)
-        {
-            _fixedSystems[i].FixedStep(dt);
-        }
-    }
 
     public readonly struct Scope : IDisposable
     {

@@ -81,7 +81,7 @@ internal sealed class TestGame : IDisposable
 
     public List<(LogLevel Level, string Line)> Lines { get; } = new();
 
-    public LevelManager Levels => LevelManager.Instance!;
+    public LevelManager Levels => LevelManager.GetInstance()!;
 
     public EnergyManager Energy => EnergyManager.GetInstance()!;
 
@@ -91,7 +91,7 @@ internal sealed class TestGame : IDisposable
 
     public AnalyticsManager Analytics => AnalyticsManager.GetInstance()!;
 
-    public string? Screen => UIManager.Instance?.TopScreen;
+    public string? Screen => UIManager.GetInstance()?.TopScreen;
 
     public bool IsLoaded(string scene) => Runtime.GetLoadedScene(scene) is not null;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Physics;
@@ -60,7 +61,7 @@ public class ProjectileFrameBenchmark
         }
 
         Live = 0;
-        var list = Game.Core.GlobalPool.Instance.GetPool(arrow.Owner)!.PoolList;
+        var list = Runtime.Current.Service<Game.Core.GlobalPool>().GetPool(arrow.Owner)!.PoolList;
         for (int i = 0; i < list.Count; i++)
         {
             Live += list[i].IsActive ? 1 : 0;

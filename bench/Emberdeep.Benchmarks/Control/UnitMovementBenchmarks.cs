@@ -44,7 +44,7 @@ public class UnitMovementBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost(frameSeconds: 0.02);
-        PhysicsWorld.For(_host.Runtime).MultiThreaded = MultiThreaded;
+        _host.Runtime.Service<PhysicsWorld>().MultiThreaded = MultiThreaded;
         Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(2f * Half, 1f, 2f * Half), Layers.Floor);
         Box("WallN", new Vector3(0f, 1.5f, Half), new Vector3(2f * Half, 3f, 1f), Layers.Walls);
         Box("WallS", new Vector3(0f, 1.5f, -Half), new Vector3(2f * Half, 3f, 1f), Layers.Walls);

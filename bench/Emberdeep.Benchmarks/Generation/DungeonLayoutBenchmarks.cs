@@ -7,13 +7,13 @@ namespace Emberdeep.Benchmarks.Generation;
 [MemoryDiagnoser]
 public class DungeonLayoutBenchmarks
 {
-    private static readonly DungeonLayoutSettings SixRooms = new() { MinRooms = 6, MaxRooms = 6 };
+    private static readonly DungeonLayoutSettings s_sixRooms = new() { MinRooms = 6, MaxRooms = 6 };
 
-    private static readonly DungeonLayoutSettings SixRoomsWithShrineAndBoss = SixRooms with { HasShrineRoom = true, HasBossRoom = true };
+    private static readonly DungeonLayoutSettings s_sixRoomsWithShrineAndBoss = s_sixRooms with { HasShrineRoom = true, HasBossRoom = true };
 
     [Benchmark(Baseline = true)]
-    public DungeonLayout? SixRoomFloor() => DungeonLayoutGenerator.Generate(SixRooms, 3, 12345).Layout;
+    public DungeonLayout? SixRoomFloor() => DungeonLayoutGenerator.Generate(s_sixRooms, 3, 12345).Layout;
 
     [Benchmark]
-    public DungeonLayout? SixRoomFloorWithShrineAndBoss() => DungeonLayoutGenerator.Generate(SixRoomsWithShrineAndBoss, 3, 12345).Layout;
+    public DungeonLayout? SixRoomFloorWithShrineAndBoss() => DungeonLayoutGenerator.Generate(s_sixRoomsWithShrineAndBoss, 3, 12345).Layout;
 }

@@ -13,7 +13,7 @@ namespace Emberdeep.Benchmarks.Generation;
 [MemoryDiagnoser]
 public class FloorScanBenchmarks
 {
-    private static readonly DungeonLayoutSettings Settings = new() { MinRooms = 6, MaxRooms = 6, HasShrineRoom = true, HasBossRoom = true };
+    private static readonly DungeonLayoutSettings s_settings = new() { MinRooms = 6, MaxRooms = 6, HasShrineRoom = true, HasBossRoom = true };
     private HeadlessHost _host = null!;
     private SceneObject? _root;
     private int _seed;
@@ -34,7 +34,7 @@ public class FloorScanBenchmarks
     [Benchmark]
     public int GenerateBuildAndScan()
     {
-        var layout = DungeonLayoutGenerator.Generate(Settings, 2, ++_seed).Layout!;
+        var layout = DungeonLayoutGenerator.Generate(s_settings, 2, ++_seed).Layout!;
         _root = new SceneObject("Level");
         DungeonGenerator.Build(_root, layout);
         var size = layout.Bounds.Size;
@@ -42,7 +42,7 @@ public class FloorScanBenchmarks
         {
             ScanSettings = new GridScanSettings { FloorMask = (uint)Layers.GetMask("Floor"), ObstacleMask = (uint)Layers.GetMask("Walls", "Obstacle") },
         };
-        grid.Scan(new PhysicsGridProbe(PhysicsWorld.For(Runtime.Current)));
+        grid.Scan(new PhysicsGridProbe(Runtime.Current.Service<PhysicsWorld>()));
         return grid.NodeCount;
     }
 }

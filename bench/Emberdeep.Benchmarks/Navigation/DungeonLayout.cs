@@ -82,19 +82,19 @@ internal sealed class DungeonLayout : IGridScanProbe
 
     private void BuildRooms(Random random)
     {
-        const int Columns = 5;
-        const int Rows = 4;
-        const int Cell = 20;
-        var rooms = new (int X0, int Z0, int X1, int Z1)[Columns * Rows];
-        for (int r = 0; r < Rows; r++)
+        const int columns = 5;
+        const int rows = 4;
+        const int cell = 20;
+        var rooms = new (int X0, int Z0, int X1, int Z1)[columns * rows];
+        for (int r = 0; r < rows; r++)
         {
-            for (int c = 0; c < Columns; c++)
+            for (int c = 0; c < columns; c++)
             {
                 int w = random.Next(12, 18);
                 int d = random.Next(12, 18);
-                int x0 = (c * Cell) + ((Cell - w) / 2);
-                int z0 = (r * Cell) + ((Cell - d) / 2);
-                rooms[(r * Columns) + c] = (x0, z0, x0 + w, z0 + d);
+                int x0 = (c * cell) + ((cell - w) / 2);
+                int z0 = (r * cell) + ((cell - d) / 2);
+                rooms[(r * columns) + c] = (x0, z0, x0 + w, z0 + d);
                 Fill(x0, z0, x0 + w, z0 + d, Floor);
             }
         }
@@ -103,7 +103,7 @@ internal sealed class DungeonLayout : IGridScanProbe
         var joined = new bool[rooms.Length];
         var frontier = new List<(int From, int To)>();
         joined[0] = true;
-        AddLinks(0, joined, frontier, Columns, Rows);
+        AddLinks(0, joined, frontier, columns, rows);
         while (frontier.Count > 0)
         {
             int pick = random.Next(frontier.Count);
@@ -116,12 +116,12 @@ internal sealed class DungeonLayout : IGridScanProbe
 
             joined[to] = true;
             Corridor(rooms[from], rooms[to]);
-            AddLinks(to, joined, frontier, Columns, Rows);
+            AddLinks(to, joined, frontier, columns, rows);
         }
 
         for (int i = 0; i < 3; i++)
         {
-            int a = random.Next(Columns - 1) + (random.Next(Rows) * Columns);
+            int a = random.Next(columns - 1) + (random.Next(rows) * columns);
             Corridor(rooms[a], rooms[a + 1]);
         }
 

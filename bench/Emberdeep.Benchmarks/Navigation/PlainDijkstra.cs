@@ -10,7 +10,7 @@ namespace Emberdeep.Benchmarks.Navigation;
 internal sealed class PlainDijkstra
 {
     private const float Diagonal = 1.41421356f;
-    private static readonly float[] StepCost = { 1f, 1f, 1f, 1f, Diagonal, Diagonal, Diagonal, Diagonal };
+    private static readonly float[] s_stepCost = { 1f, 1f, 1f, 1f, Diagonal, Diagonal, Diagonal, Diagonal };
 
     private readonly NodeHeap _heap = new();
     private float[] _g = Array.Empty<float>();
@@ -61,7 +61,7 @@ internal sealed class PlainDijkstra
                     continue;
                 }
 
-                float ng = _g[current] + StepCost[dir];
+                float ng = _g[current] + s_stepCost[dir];
                 if (_stamp[n] == open)
                 {
                     if (ng < _g[n])

@@ -36,7 +36,7 @@ internal static class WalledRoom
     public static (HeadlessHost Host, PhysicsWorld World, Rigidbody[] Units) BuildEngine(bool multiThreaded)
     {
         var host = new HeadlessHost(frameSeconds: Step);
-        var world = PhysicsWorld.For(host.Runtime);
+        var world = host.Runtime.Service<PhysicsWorld>();
         world.MultiThreaded = multiThreaded;
         StaticBox("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(2f * Half, 1f, 2f * Half), Layers.Floor, false);
         StaticBox("WallN", new Vector3(0f, 1.5f, Half), new Vector3(2f * Half, 3f, 1f), Layers.Walls, false);

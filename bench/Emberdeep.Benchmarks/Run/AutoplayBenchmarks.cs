@@ -51,7 +51,7 @@ public class AutoplayBenchmarks
         }
     }
 
-    private static bool FloorStarted() => LevelManager.Instance is { Loading: false, CurrentLevel: not null };
+    private static bool FloorStarted() => LevelManager.GetInstance() is { Loading: false, CurrentLevel: not null };
 
     [IterationCleanup]
     public void Cleanup()

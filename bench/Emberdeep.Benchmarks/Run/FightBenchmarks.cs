@@ -26,7 +26,7 @@ public class FightFrameBenchmark
     public void Setup()
     {
         _room = new FightRoom(Enemies, Allies, VolleysPerSecond);
-        PhysicsWorld.For(_room.Host.Runtime).MultiThreaded = MultiThreadedPhysics;
+        _room.Host.Runtime.Service<PhysicsWorld>().MultiThreaded = MultiThreadedPhysics;
 
         // Past tiered compilation, the first kills and respawns, and every pool's and list's growth.
         for (int i = 0; i < 1800; i++)

@@ -105,7 +105,7 @@ internal sealed class FightRoom : IDisposable
 
         // Meters on either side of the physics world's step, which is made here so that it runs between them.
         runtime.AddFixedStepSystem(new PhysicsMeter(this, entering: true));
-        PhysicsWorld.For(runtime);
+        runtime.Service<PhysicsWorld>();
         runtime.AddFixedStepSystem(new PhysicsMeter(this, entering: false));
         GameContent.Install(runtime);
         GameScenes.Register(runtime);
@@ -121,7 +121,7 @@ internal sealed class FightRoom : IDisposable
         Host.Step();
         ScanGrid(runtime);
 
-        Hero = GlobalPool.Instance.GetElement(catalogue.GetTemplate(UnitTemplates.HeroPath), Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        Hero = Runtime.Current.Service<GlobalPool>().GetElement(catalogue.GetTemplate(UnitTemplates.HeroPath), Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitManager>()!;
         GameRules.SetPlayerUnit(Hero, false);
         Host.Step();
         Hero.States!.AddState(UnitState.Invulnerable);
@@ -149,7 +149,7 @@ internal sealed class FightRoom : IDisposable
         for (int k = 0; k < WarrensKinds.Length; k++)
         {
             _enemyTemplates[k] = catalogue.GetTemplate(UnitTemplates.EnemyPath(WarrensKinds[k]));
-            GlobalPool.Instance.Preinstantiate(_enemyTemplates[k], copiesPerKind);
+            Runtime.Current.Service<GlobalPool>().Preinstantiate(_enemyTemplates[k], copiesPerKind);
         }
 
         // Every copy's first outing, as a loading screen would give it: out for a frame in a far corner, then back
@@ -160,7 +160,7 @@ internal sealed class FightRoom : IDisposable
             for (int i = 0; i < copiesPerKind; i++)
             {
                 var corner = new Vector3(HalfSize - 3f, 0f, HalfSize - 3f - (i % 6));
-                outing.Add(GlobalPool.Instance.GetElement(_enemyTemplates[k], corner, Quaternion.Identity)!.GetComponent<UnitManager>()!);
+                outing.Add(Runtime.Current.Service<GlobalPool>().GetElement(_enemyTemplates[k], corner, Quaternion.Identity)!.GetComponent<UnitManager>()!);
             }
         }
 
@@ -186,8 +186,8 @@ internal sealed class FightRoom : IDisposable
         {
             var template = catalogue.GetTemplate(paths[i]);
             // Arrows and bolts fly up to four seconds: enough of them for the posts' volleys and the horde's own.
-            GlobalPool.Instance.Preinstantiate(template, i < 2 ? 16 + (2 * volleysPerSecond) : 4);
-            _projectilePools[i] = GlobalPool.Instance.GetPool(template)!;
+            Runtime.Current.Service<GlobalPool>().Preinstantiate(template, i < 2 ? 16 + (2 * volleysPerSecond) : 4);
+            _projectilePools[i] = Runtime.Current.Service<GlobalPool>().GetPool(template)!;
         }
 
         _volleyRate = volleysPerSecond;
@@ -424,7 +424,7 @@ internal sealed class FightRoom : IDisposable
 
     /// <summary>The room's path grid, placed and scanned as a generated floor's is.</summary>
     private static void ScanGrid(Runtime runtime)
-        => Level.BuildPathGrid(runtime, Vector3.Zero, new Vector3(HalfSize + 1f, 0f, HalfSize + 1f), new PhysicsGridProbe(PhysicsWorld.For(runtime)));
+        => Level.BuildPathGrid(runtime, Vector3.Zero, new Vector3(HalfSize + 1f, 0f, HalfSize + 1f), new PhysicsGridProbe(runtime.Service<PhysicsWorld>()));
 
     /// <summary>An enemy of the slot's kind from its pool, at a free-looking point 7 to 18 units from the hero, facing it.</summary>
     private UnitManager SpawnEnemy(int slot)
@@ -443,7 +443,7 @@ internal sealed class FightRoom : IDisposable
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(hero.X - at.X, hero.Z - at.Z));
         var template = _enemyTemplates[slot % _enemyTemplates.Length];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var unit = GlobalPool.Instance.GetElement(template, at, facing)!.GetComponent<UnitManager>()!;
+        var unit = Runtime.Current.Service<GlobalPool>().GetElement(template, at, facing)!.GetComponent<UnitManager>()!;
         PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return unit;
     }

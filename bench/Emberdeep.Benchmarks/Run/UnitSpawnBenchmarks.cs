@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
@@ -29,7 +30,7 @@ public class UnitSpawnBenchmarks
         GameContent.Install(_host.Runtime);
         UnitTemplates.Register(_host.Runtime);
         _template = _host.Runtime.Service<AssetCatalogue>().GetTemplate(UnitTemplates.EnemyPath(UnitType.GoblinBow));
-        GlobalPool.Instance.Preinstantiate(_template, Count);
+        Runtime.Current.Service<GlobalPool>().Preinstantiate(_template, Count);
         SpawnHundred();
         _host.Step();
         GiveBack();
@@ -52,7 +53,7 @@ public class UnitSpawnBenchmarks
         for (int i = 0; i < Count; i++)
         {
             var position = new Vector3((i % 10) * 2f, 0f, (i / 10) * 2f);
-            _spawned[i] = GlobalPool.Instance.GetElement(_template, position, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+            _spawned[i] = Runtime.Current.Service<GlobalPool>().GetElement(_template, position, Quaternion.Identity)!.GetComponent<UnitManager>()!;
         }
     }
 

@@ -27,7 +27,7 @@ public class TweenStepBenchmarks
     public void Setup()
     {
         _runtime = new Runtime(log: new Logger { WritesToConsole = false });
-        TweenManager manager = Engine.Tweening.Tweens.Of(_runtime);
+        TweenManager manager = _runtime.Service<TweenManager>();
         for (int i = 0; i < Tweens; i++)
         {
             var target = new Target();
@@ -112,7 +112,7 @@ public class TweenChurnBenchmarks
     public void Setup()
     {
         _runtime = new Runtime(log: new Logger { WritesToConsole = false });
-        _manager = Tweens.Of(_runtime);
+        _manager = _runtime.Service<TweenManager>();
         _labels = new Label[100];
         for (int i = 0; i < _labels.Length; i++)
         {

@@ -113,7 +113,7 @@ internal sealed class PlaceholderUi
         if (_run is not null)
         {
             // The floor's texts change with the floor and the debug line with the chosen kind: build them only then.
-            var levels = LevelManager.Instance;
+            var levels = LevelManager.GetInstance();
             var floor = levels?.GetCurrentLevelConfig();
             int levelNumber = levels?.CurrentLevelNumber ?? int.MinValue;
             if (!ReferenceEquals(floor, _shownFloor) || levelNumber != _shownLevelNumber)
@@ -216,7 +216,7 @@ internal sealed class PlaceholderUi
                 _gameOverTitle.Text = run.GameOverTitle;
             }
 
-            SetText(_gameOverPlace, LevelManager.Instance?.IsPlayingTutorial() == true ? string.Empty : Place(run));
+            SetText(_gameOverPlace, LevelManager.GetInstance()?.IsPlayingTutorial() == true ? string.Empty : Place(run));
             SetText(_gameOverKills, run.EnemiesDefeated);
         }
 

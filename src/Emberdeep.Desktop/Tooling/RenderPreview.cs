@@ -31,7 +31,7 @@ public static class RenderPreview
 
     private sealed class PreviewGame : Microsoft.Xna.Framework.Game
     {
-        private static readonly string[] FontCandidates =
+        private static readonly string[] s_fontCandidates =
         [
             "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
             "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -73,7 +73,7 @@ public static class RenderPreview
         protected override void LoadContent()
         {
             FontSystem? fonts = null;
-            foreach (var candidate in FontCandidates)
+            foreach (var candidate in s_fontCandidates)
             {
                 if (File.Exists(candidate))
                 {

@@ -14,7 +14,7 @@ namespace Emberdeep.Desktop.Tooling;
 /// </summary>
 internal sealed class RenderPreviewScene
 {
-    private static readonly V3 HeroPosition = new(0.3f, 0f, -1.2f);
+    private static readonly V3 s_heroPosition = new(0.3f, 0f, -1.2f);
     private const float HeroYaw = 0.73f;
 
     private readonly List<Mesh> _floorChunks = new();
@@ -62,8 +62,8 @@ internal sealed class RenderPreviewScene
     public static void Aim(Camera camera)
     {
         // The game's rig: above and behind the hero, looking forward (+Z) and down.
-        camera.Target = HeroPosition + new V3(0f, 0.6f, 1.2f);
-        camera.Position = HeroPosition + new V3(0f, 10.5f, -7.6f);
+        camera.Target = s_heroPosition + new V3(0f, 0.6f, 1.2f);
+        camera.Position = s_heroPosition + new V3(0f, 10.5f, -7.6f);
         camera.FieldOfViewDegrees = 42f;
         camera.FarPlane = 80f;
     }
@@ -103,7 +103,7 @@ internal sealed class RenderPreviewScene
             frame.AddGroundSprite(GroundSprite.Create(SpriteShape.SoftDisc, new V3(_torches[i].X, 0f, _torches[i].Z) + (TowardsRoom(_torches[i]) * 0.9f), 2.3f, new V4(1f, 0.55f, 0.2f, 0.22f), BlendMode.Additive));
         }
 
-        var hero = Num.Matrix4x4.CreateRotationY(HeroYaw) * Num.Matrix4x4.CreateTranslation(HeroPosition);
+        var hero = Num.Matrix4x4.CreateRotationY(HeroYaw) * Num.Matrix4x4.CreateTranslation(s_heroPosition);
         var goblin = Num.Matrix4x4.CreateRotationY(-2.41f) * Num.Matrix4x4.CreateTranslation(new V3(1.9f, 0f, 0.6f));
         var ogre = Num.Matrix4x4.CreateRotationY(2.23f) * Num.Matrix4x4.CreateTranslation(new V3(-3.6f, 0f, 1.8f));
         var spider = Num.Matrix4x4.CreateRotationY(-2.49f) * Num.Matrix4x4.CreateTranslation(new V3(4.2f, 0f, 3.9f));
@@ -113,10 +113,10 @@ internal sealed class RenderPreviewScene
         frame.AddBlobShadow(ogre.Translation, 1.2f);
         frame.AddBlobShadow(spider.Translation, 0.7f);
 
-        var ring = GroundSprite.Create(SpriteShape.Ring, HeroPosition, 0.85f, new V4(0.45f, 0.85f, 1f, 0.8f), BlendMode.Additive);
+        var ring = GroundSprite.Create(SpriteShape.Ring, s_heroPosition, 0.85f, new V4(0.45f, 0.85f, 1f, 0.8f), BlendMode.Additive);
         ring.Thickness = 0.12f;
         frame.AddGroundSprite(ring);
-        var facing = GroundSprite.Create(SpriteShape.Arrow, HeroPosition + (new V3(MathF.Sin(HeroYaw), 0f, MathF.Cos(HeroYaw)) * 1.15f), 0.22f, new V4(0.45f, 0.85f, 1f, 0.85f), BlendMode.Additive);
+        var facing = GroundSprite.Create(SpriteShape.Arrow, s_heroPosition + (new V3(MathF.Sin(HeroYaw), 0f, MathF.Cos(HeroYaw)) * 1.15f), 0.22f, new V4(0.45f, 0.85f, 1f, 0.85f), BlendMode.Additive);
         facing.Yaw = HeroYaw;
         frame.AddGroundSprite(facing);
         var slam = GroundSprite.Create(SpriteShape.Telegraph, new V3(-2.5f, 0f, 1.1f), 1.9f, new V4(1f, 0.25f, 0.12f, 0.85f));
@@ -183,7 +183,7 @@ internal sealed class RenderPreviewScene
         for (int i = 0; i < _trail.Length; i++)
         {
             float a = start - (i * 0.13f);
-            _trail[i] = HeroPosition + new V3(MathF.Sin(a) * 1.25f, 1.05f + (i * 0.015f), MathF.Cos(a) * 1.25f);
+            _trail[i] = s_heroPosition + new V3(MathF.Sin(a) * 1.25f, 1.05f + (i * 0.015f), MathF.Cos(a) * 1.25f);
         }
     }
 

@@ -196,23 +196,23 @@ public static class UiDemo
         });
     }
 
-    private static readonly N.Vector4 Outline = Rgb(16, 10, 8);
+    private static readonly N.Vector4 s_outline = Rgb(16, 10, 8);
 
     private static void Sword(ArtCanvas c)
     {
         var tip = new N.Vector2(76f, 20f);
         var hilt = new N.Vector2(34f, 62f);
-        c.OutlinedShape(p => Segment(p, hilt, tip, 5.5f), p => Mix(Rgb(236, 240, 248), Rgb(120, 130, 150), Math.Abs(N.Vector2.Dot(p - hilt, N.Vector2.Normalize(new N.Vector2(1f, 1f)))) / 6f), 2f, Outline);
+        c.OutlinedShape(p => Segment(p, hilt, tip, 5.5f), p => Mix(Rgb(236, 240, 248), Rgb(120, 130, 150), Math.Abs(N.Vector2.Dot(p - hilt, N.Vector2.Normalize(new N.Vector2(1f, 1f)))) / 6f), 2f, s_outline);
         c.Shape(p => Segment(p, hilt + new N.Vector2(3f, -3f), tip - new N.Vector2(4f, -4f), 1f), _ => Rgb(255, 255, 255, 0.6f));
-        c.OutlinedShape(p => Segment(p, new N.Vector2(22f, 52f), new N.Vector2(44f, 74f), 4.5f), p => ThemePainters.Metal((p.Y - 48f) / 30f, Rgb(255, 226, 150), Rgb(170, 112, 44)), 2f, Outline);
-        c.OutlinedShape(p => Segment(p, new N.Vector2(30f, 66f), new N.Vector2(18f, 78f), 4f), _ => Rgb(110, 62, 34), 2f, Outline);
-        c.OutlinedShape(p => Circle(p, new N.Vector2(15f, 81f), 6f), p => Mix(Rgb(255, 120, 100), Rgb(150, 24, 24), (p.Y - 75f) / 12f), 2f, Outline);
+        c.OutlinedShape(p => Segment(p, new N.Vector2(22f, 52f), new N.Vector2(44f, 74f), 4.5f), p => ThemePainters.Metal((p.Y - 48f) / 30f, Rgb(255, 226, 150), Rgb(170, 112, 44)), 2f, s_outline);
+        c.OutlinedShape(p => Segment(p, new N.Vector2(30f, 66f), new N.Vector2(18f, 78f), 4f), _ => Rgb(110, 62, 34), 2f, s_outline);
+        c.OutlinedShape(p => Circle(p, new N.Vector2(15f, 81f), 6f), p => Mix(Rgb(255, 120, 100), Rgb(150, 24, 24), (p.Y - 75f) / 12f), 2f, s_outline);
     }
 
     private static void Helm(ArtCanvas c)
     {
         float Dome(N.Vector2 p) => Math.Max(Circle(p, new N.Vector2(48f, 52f), 30f), p.Y - 66f);
-        c.OutlinedShape(p => Math.Min(Dome(p), RoundBox(p, new N.Vector2(48f, 70f), new N.Vector2(24f, 12f), 5f)), p => Mix(Rgb(120, 164, 110), Rgb(44, 70, 44), (p.Y - 22f) / 60f), 2.2f, Outline);
+        c.OutlinedShape(p => Math.Min(Dome(p), RoundBox(p, new N.Vector2(48f, 70f), new N.Vector2(24f, 12f), 5f)), p => Mix(Rgb(120, 164, 110), Rgb(44, 70, 44), (p.Y - 22f) / 60f), 2.2f, s_outline);
         c.Shape(p => RoundBox(p, new N.Vector2(48f, 58f), new N.Vector2(18f, 4f), 2f), _ => Rgb(12, 10, 10));
         c.Shape(p => RoundBox(p, new N.Vector2(48f, 70f), new N.Vector2(3f, 9f), 1.5f), _ => Rgb(12, 10, 10));
         c.Shape(p => Segment(p, new N.Vector2(48f, 23f), new N.Vector2(48f, 48f), 3f), p => Rgb(200, 170, 110));
@@ -222,34 +222,34 @@ public static class UiDemo
     private static void Shield(ArtCanvas c)
     {
         var outline = new[] { new N.Vector2(18f, 16f), new N.Vector2(78f, 16f), new N.Vector2(78f, 46f), new N.Vector2(48f, 84f), new N.Vector2(18f, 46f) };
-        c.OutlinedShape(p => Convex(p, outline) - 2f, p => ThemePainters.Metal((p.Y - 14f) / 72f, Rgb(255, 222, 150), Rgb(150, 100, 44)), 2f, Outline);
+        c.OutlinedShape(p => Convex(p, outline) - 2f, p => ThemePainters.Metal((p.Y - 14f) / 72f, Rgb(255, 222, 150), Rgb(150, 100, 44)), 2f, s_outline);
         c.Shape(p => Convex(p, outline) + 4f, p => Mix(Rgb(150, 60, 200), Rgb(60, 20, 90), (p.Y - 20f) / 60f));
-        c.OutlinedShape(p => Math.Min(RoundBox(p, new N.Vector2(48f, 46f), new N.Vector2(4f, 24f), 1.5f), RoundBox(p, new N.Vector2(48f, 40f), new N.Vector2(18f, 4f), 1.5f)), _ => Rgb(250, 214, 130), 1.5f, Outline);
+        c.OutlinedShape(p => Math.Min(RoundBox(p, new N.Vector2(48f, 46f), new N.Vector2(4f, 24f), 1.5f), RoundBox(p, new N.Vector2(48f, 40f), new N.Vector2(18f, 4f), 1.5f)), _ => Rgb(250, 214, 130), 1.5f, s_outline);
         c.Shape(p => Circle(p, new N.Vector2(34f, 28f), 6f), _ => Rgb(255, 255, 255, 0.18f));
     }
 
     private static void Ring(ArtCanvas c)
     {
         var centre = new N.Vector2(48f, 56f);
-        c.OutlinedShape(p => Math.Abs(Circle(p, centre, 22f)) - 5f, p => ThemePainters.Metal((p.Y - 30f) / 52f, Rgb(255, 230, 160), Rgb(160, 104, 40)), 2f, Outline);
-        c.OutlinedShape(p => ThemePainters.Diamond(p, new N.Vector2(48f, 30f), 13f), p => Mix(Rgb(255, 150, 90), Rgb(180, 40, 20), (p.Y - 18f) / 24f), 2f, Outline);
+        c.OutlinedShape(p => Math.Abs(Circle(p, centre, 22f)) - 5f, p => ThemePainters.Metal((p.Y - 30f) / 52f, Rgb(255, 230, 160), Rgb(160, 104, 40)), 2f, s_outline);
+        c.OutlinedShape(p => ThemePainters.Diamond(p, new N.Vector2(48f, 30f), 13f), p => Mix(Rgb(255, 150, 90), Rgb(180, 40, 20), (p.Y - 18f) / 24f), 2f, s_outline);
         ThemePainters.Sparkle(c, new N.Vector2(44f, 25f), 6f);
     }
 
     private static void Potion(ArtCanvas c)
     {
         var bulb = new N.Vector2(48f, 60f);
-        c.OutlinedShape(p => Math.Min(Circle(p, bulb, 24f), RoundBox(p, new N.Vector2(48f, 30f), new N.Vector2(8f, 12f), 2f)), _ => Rgb(150, 190, 210, 0.55f), 2f, Outline);
+        c.OutlinedShape(p => Math.Min(Circle(p, bulb, 24f), RoundBox(p, new N.Vector2(48f, 30f), new N.Vector2(8f, 12f), 2f)), _ => Rgb(150, 190, 210, 0.55f), 2f, s_outline);
         c.Shape(p => Math.Max(Circle(p, bulb, 20f), 52f - p.Y), p => Mix(Rgb(255, 90, 80), Rgb(140, 10, 20), (p.Y - 52f) / 28f));
-        c.OutlinedShape(p => RoundBox(p, new N.Vector2(48f, 18f), new N.Vector2(10f, 6f), 2f), _ => Rgb(140, 90, 50), 1.8f, Outline);
+        c.OutlinedShape(p => RoundBox(p, new N.Vector2(48f, 18f), new N.Vector2(10f, 6f), 2f), _ => Rgb(140, 90, 50), 1.8f, s_outline);
         c.Shape(p => Circle(p, new N.Vector2(39f, 52f), 5f), _ => Rgb(255, 255, 255, 0.5f));
     }
 
     private static void Amulet(ArtCanvas c)
     {
         c.Shape(p => Math.Max(Math.Abs(Circle(p, new N.Vector2(48f, 30f), 24f)) - 1.8f, p.Y - 40f), _ => Rgb(220, 184, 110));
-        c.OutlinedShape(p => Circle(p, new N.Vector2(48f, 62f), 20f), p => ThemePainters.Metal((p.Y - 42f) / 40f, Rgb(230, 236, 250), Rgb(110, 120, 150)), 2f, Outline);
-        c.OutlinedShape(p => ThemePainters.Diamond(p, new N.Vector2(48f, 62f), 13f), p => Mix(Rgb(150, 220, 255), Rgb(40, 90, 200), (p.Y - 50f) / 24f), 1.6f, Outline);
+        c.OutlinedShape(p => Circle(p, new N.Vector2(48f, 62f), 20f), p => ThemePainters.Metal((p.Y - 42f) / 40f, Rgb(230, 236, 250), Rgb(110, 120, 150)), 2f, s_outline);
+        c.OutlinedShape(p => ThemePainters.Diamond(p, new N.Vector2(48f, 62f), 13f), p => Mix(Rgb(150, 220, 255), Rgb(40, 90, 200), (p.Y - 50f) / 24f), 1.6f, s_outline);
         ThemePainters.Sparkle(c, new N.Vector2(44f, 57f), 7f);
     }
 }

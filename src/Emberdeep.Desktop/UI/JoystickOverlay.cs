@@ -23,7 +23,7 @@ public readonly record struct JoystickPose(N.Vector2 Start, N.Vector2 Knob, floa
             control = SceneObject.FindObjectOfType<Joystick>();
         }
 
-        if (control.Exists() && control!.IsActiveAndEnabled && control.IsShown)
+        if (control.Exists() && control.IsActiveAndEnabled && control.IsShown)
         {
             float range = control.IsPointerDown ? control.MovementRange : hostStick.Settings.MovementRange;
             pose = new JoystickPose(control.StartPosition, control.KnobPosition, MathF.Max(range, 1f));

@@ -6,7 +6,7 @@ namespace Emberdeep.Desktop.UI;
 /// <summary>The house art, painted in layout units: stone, gold trim, buttons, bars, slots and the value icons.</summary>
 internal static class ThemePainters
 {
-    private static readonly Vector4 Black = new(0f, 0f, 0f, 1f);
+    private static readonly Vector4 s_black = new(0f, 0f, 0f, 1f);
 
     /// <summary>Seamless dark stone, 160 units square: faint mottling and veins that keep text readable.</summary>
     public static void StoneTile(ArtCanvas c)
@@ -27,7 +27,7 @@ internal static class ThemePainters
     public static void PanelFrame(ArtCanvas c)
     {
         float px = c.Pixel, h = c.UnitsHigh, w = c.UnitsWide;
-        c.Fill(p => WithAlpha(Black, 0.8f * Band(Inset(c, p, 10f), 0f, 1.3f, px)));
+        c.Fill(p => WithAlpha(s_black, 0.8f * Band(Inset(c, p, 10f), 0f, 1.3f, px)));
         c.Fill(p => WithAlpha(Metal(p.Y / h, Rgb(252, 218, 146), Rgb(146, 100, 48)), Band(Inset(c, p, 10f), 1.3f, 4.4f, px)));
         c.Fill(p => WithAlpha(Rgb(255, 240, 200), 0.4f * (1f - (p.Y / h)) * Band(Inset(c, p, 10f), 1.8f, 2.5f, px)));
         c.Fill(p => WithAlpha(Rgb(18, 12, 8), 0.9f * Band(Inset(c, p, 10f), 4.4f, 5.4f, px)));
@@ -36,7 +36,7 @@ internal static class ThemePainters
         {
             float e = Inset(c, p, 10f);
             float s = 1f - Smooth(6.2f, 21f, e);
-            return WithAlpha(Black, e < 6.2f ? 0f : 0.5f * s * s);
+            return WithAlpha(s_black, e < 6.2f ? 0f : 0.5f * s * s);
         });
 
         Span<Vector2> corners = stackalloc Vector2[] { new(10f, 10f), new(w - 10f, 10f), new(10f, h - 10f), new(w - 10f, h - 10f) };
@@ -57,7 +57,7 @@ internal static class ThemePainters
             float t = p.Y / h;
             return t < 0.3f
                 ? WithAlpha(Rgb(255, 226, 180), 0.07f * (1f - (t / 0.3f)))
-                : WithAlpha(Black, 0.4f * Smooth(0.3f, 1f, t));
+                : WithAlpha(s_black, 0.4f * Smooth(0.3f, 1f, t));
         });
     }
 
@@ -80,7 +80,7 @@ internal static class ThemePainters
         c.Fill(p =>
         {
             float e = Inset(c, p, r);
-            return WithAlpha(Black, e < 3.6f ? 0f : 0.3f * Smooth(0.55f, 1f, p.Y / h) * (1f - Smooth(3.6f, 9f, e)));
+            return WithAlpha(s_black, e < 3.6f ? 0f : 0.3f * Smooth(0.55f, 1f, p.Y / h) * (1f - Smooth(3.6f, 9f, e)));
         });
     };
 
@@ -93,7 +93,7 @@ internal static class ThemePainters
         c.Fill(p =>
         {
             float e = Inset(c, p, 6f);
-            return WithAlpha(Black, e < 1.3f ? 0f : 0.55f * (1f - Smooth(1.3f, 7f, e)) * (1f - (0.7f * p.Y / h)));
+            return WithAlpha(s_black, e < 1.3f ? 0f : 0.55f * (1f - Smooth(1.3f, 7f, e)) * (1f - (0.7f * p.Y / h)));
         });
     }
 
@@ -116,7 +116,7 @@ internal static class ThemePainters
     public static void SlotFrame(ArtCanvas c)
     {
         float px = c.Pixel, h = c.UnitsHigh;
-        c.Fill(p => WithAlpha(Black, 0.85f * Band(Inset(c, p, 8f), 0f, 1.2f, px)));
+        c.Fill(p => WithAlpha(s_black, 0.85f * Band(Inset(c, p, 8f), 0f, 1.2f, px)));
         c.Fill(p => WithAlpha(Shade(Vector4.One, 1f - (0.3f * p.Y / h)), Band(Inset(c, p, 8f), 1.2f, 3.6f, px)));
         c.Fill(p =>
         {
@@ -238,7 +238,7 @@ internal static class ThemePainters
         c.Fill(p =>
         {
             float e = E(p);
-            return WithAlpha(Black, e < inner ? 0f : 0.35f * (1f - Smooth(inner, 11f, e)));
+            return WithAlpha(s_black, e < inner ? 0f : 0.35f * (1f - Smooth(inner, 11f, e)));
         });
     };
 
@@ -249,7 +249,7 @@ internal static class ThemePainters
         {
             float e = Inset(c, p, 30f);
             float a = Smooth(0f, 30f, e);
-            return WithAlpha(Black, 0.6f * a * a);
+            return WithAlpha(s_black, 0.6f * a * a);
         });
     }
 

@@ -21,9 +21,9 @@ internal sealed class GridPathSearch
     private const float Diagonal = 1.41421356f;
     private const int AbortCheckInterval = 256;
 
-    private static readonly float[] StepCost = { 1f, 1f, 1f, 1f, Diagonal, Diagonal, Diagonal, Diagonal };
-    private static readonly int[] StepX = { 1, -1, 0, 0, 1, -1, 1, -1 };
-    private static readonly int[] StepZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
+    private static readonly float[] s_stepCost = { 1f, 1f, 1f, 1f, Diagonal, Diagonal, Diagonal, Diagonal };
+    private static readonly int[] s_stepX = { 1, -1, 0, 0, 1, -1, 1, -1 };
+    private static readonly int[] s_stepZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
 
     private readonly NodeHeap _heap = new();
     private readonly List<int> _nodes = new();
@@ -222,7 +222,7 @@ internal sealed class GridPathSearch
     {
         for (int dir = 0; dir < 8; dir++)
         {
-            _steps[dir] = new Step(offsets[dir], StepX[dir], StepZ[dir], StepCost[dir]);
+            _steps[dir] = new Step(offsets[dir], s_stepX[dir], s_stepZ[dir], s_stepCost[dir]);
         }
 
         _stepsStride = stride;

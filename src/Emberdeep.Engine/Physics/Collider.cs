@@ -104,7 +104,7 @@ public abstract class Collider : Component
     /// <summary>Half extents of the unrotated primitive at the given scale, for bounds outside the world.</summary>
     internal abstract Vector3 HalfExtents(Vector3 scale);
 
-    protected internal sealed override void OnEnable() => PhysicsWorld.For(Owner.Runtime).AddCollider(this);
+    protected internal sealed override void OnEnable() => Owner.Runtime.Service<PhysicsWorld>().AddCollider(this);
 
     protected internal sealed override void OnDisable() => _world?.RemoveCollider(this);
 

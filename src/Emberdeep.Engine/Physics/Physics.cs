@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Emberdeep.Engine.Physics;
 
 /// <summary>
-/// The current runtime's physics world (<see cref="PhysicsWorld.For"/> of <see cref="Runtime.Current"/>),
+/// The current runtime's physics world (the <see cref="PhysicsWorld"/> service of <see cref="Runtime.Current"/>),
 /// with its queries at hand for game code. Everything here is main-thread only.
 /// </summary>
 public static class Physics
 {
-    public static PhysicsWorld World => PhysicsWorld.For(Runtime.Current);
+    public static PhysicsWorld World => Runtime.Current.Service<PhysicsWorld>();
 
     /// <inheritdoc cref="PhysicsWorld.Raycast"/>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

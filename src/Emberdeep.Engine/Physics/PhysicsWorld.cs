@@ -10,20 +10,20 @@ using JitterBody = Jitter2.Dynamics.RigidBody;
 namespace Emberdeep.Engine.Physics;
 
 /// <summary>
-/// The physics of one runtime, over Jitter2. Made on first use by <see cref="For"/> (colliders and rigid
-/// bodies call it when they are enabled) and stepped by the runtime once per fixed step, after every
+/// The physics of one runtime, over Jitter2. Made on first use as the runtime's service (colliders and rigid
+/// bodies reach it when they are enabled) and stepped by the runtime once per fixed step, after every
 /// FixedUpdate: kinematic and static objects moved by game code are carried to their bodies, the engine
 /// steps, dynamic bodies write their poses to their transforms, then trigger and contact enter/stay/exit
 /// callbacks run. Everything here is main-thread only; queries must not be made from another thread.
 /// </summary>
-public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
+public sealed partial class PhysicsWorld : IFixedStepSystem, IRuntimeService, IDisposable
 {
     private static readonly Action<Arbiter> s_frictionless = static arbiter => arbiter.Handle.Data.Friction = 0f;
 
     // cos(θ/2) of the largest turn made in place, 0.5 rad: more than any unit turns in one step.
     private static readonly float s_maxTurnCosine = MathF.Cos(0.25f);
 
-    private readonly Runtime _runtime;
+    private Runtime _runtime = null!;
     private readonly World _world;
     private readonly PairFilter _filter;
     private readonly List<Collider> _statics = new();
@@ -37,9 +37,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private float _dampingStep = 0.02f;
     private bool _disposed;
 
-    private PhysicsWorld(Runtime runtime)
+    /// <summary>A world not yet serving a runtime; reach a runtime's world with <c>runtime.Service&lt;PhysicsWorld&gt;()</c>.</summary>
+    public PhysicsWorld()
     {
-        _runtime = runtime;
         _world = new World();
         ReservePools(_world);
 
@@ -51,24 +51,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _world.BroadPhaseFilter = _filter;
         CollisionMatrix = new LayerCollisionMatrix();
         CollisionMatrix.Changed += OnMatrixChanged;
-        runtime.LayerChanged += OnLayerChanged;
-        runtime.ComponentLifecycle += OnComponentLifecycle;
         InitializeQueries();
     }
 
-    /// <summary>The physics world of <paramref name="runtime"/>, made and registered for fixed steps on first use.</summary>
-    public static PhysicsWorld For(Runtime runtime)
+    /// <summary>Subscribes to the runtime's object changes and registers for its fixed steps and disposal.</summary>
+    void IRuntimeService.AttachTo(Runtime runtime)
     {
-        var world = runtime.FindService<PhysicsWorld>();
-        if (world is null)
+        if (_runtime is not null)
         {
-            world = new PhysicsWorld(runtime);
-            runtime.SetService(world);
-            runtime.AddFixedStepSystem(world);
-            runtime.OwnDisposable(world);
+            throw new InvalidOperationException("A physics world serves one runtime.");
         }
 
-        return world;
+        _runtime = runtime;
+        runtime.LayerChanged += OnLayerChanged;
+        runtime.ComponentLifecycle += OnComponentLifecycle;
+        runtime.AddFixedStepSystem(this);
+        runtime.OwnDisposable(this);
     }
 
     /// <summary>Which layers collide with which, for contacts and trigger reports (queries use their own masks).</summary>
@@ -176,8 +174,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         _disposed = true;
-        _runtime.LayerChanged -= OnLayerChanged;
-        _runtime.ComponentLifecycle -= OnComponentLifecycle;
+        if (_runtime is not null)
+        {
+            _runtime.LayerChanged -= OnLayerChanged;
+            _runtime.ComponentLifecycle -= OnComponentLifecycle;
+        }
+
         _world.Dispose();
     }
 

@@ -356,7 +356,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.For(Owner.Runtime).AddRigidbody(this);
+    protected internal override void OnEnable() => Owner.Runtime.Service<PhysicsWorld>().AddRigidbody(this);
 
     protected internal override void OnDisable() => _world?.RemoveRigidbody(this);
 

@@ -78,8 +78,8 @@ public sealed class VirtualCamera : Component, ICameraSource
                 return new CameraPose(Transform.Position, Transform.Rotation, FieldOfView);
             }
 
-            var position = _placed ? _position : Follow!.Position + FollowOffset;
-            var look = Follow!.Position + LookOffset;
+            var position = _placed ? _position : Follow.Position + FollowOffset;
+            var look = Follow.Position + LookOffset;
             return new CameraPose(position, MathUtil.LookRotation(look - position, Vector3.UnitY), FieldOfView);
         }
     }
@@ -104,7 +104,7 @@ public sealed class VirtualCamera : Component, ICameraSource
             return;
         }
 
-        var desired = Follow!.Position + FollowOffset;
+        var desired = Follow.Position + FollowOffset;
         if (!_placed || Damping <= 0f)
         {
             _position = desired;

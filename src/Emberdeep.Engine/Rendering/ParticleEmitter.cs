@@ -159,7 +159,7 @@ public sealed class ParticleEmitter : RegisteredComponent
 
     protected internal override void OnEnable()
     {
-        RenderRegistry.Of(Runtime).Emitters.Add(this);
+        Runtime.Service<RenderRegistry>().Emitters.Add(this);
         if (PlayOnEnable)
         {
             Play();
@@ -168,7 +168,7 @@ public sealed class ParticleEmitter : RegisteredComponent
 
     protected internal override void OnDisable()
     {
-        RenderRegistry.Of(Runtime).Emitters.Remove(this);
+        Runtime.Service<RenderRegistry>().Emitters.Remove(this);
         Stop(clear: true);
     }
 

@@ -11,9 +11,9 @@ public sealed class MeshRenderer : RegisteredComponent
     public Mesh? Mesh;
     public Material? Material;
 
-    protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Meshes.Add(this);
+    protected internal override void OnEnable() => Runtime.Service<RenderRegistry>().Meshes.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Meshes.Remove(this);
+    protected internal override void OnDisable() => Runtime.Service<RenderRegistry>().Meshes.Remove(this);
 }
 
 /// <summary>A soft dark disc on the ground under its object (units, pickups).</summary>
@@ -25,9 +25,9 @@ public sealed class BlobShadow : RegisteredComponent
     /// <summary>World height of the ground the shadow lies on.</summary>
     public float GroundHeight;
 
-    protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Shadows.Add(this);
+    protected internal override void OnEnable() => Runtime.Service<RenderRegistry>().Shadows.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Shadows.Remove(this);
+    protected internal override void OnDisable() => Runtime.Service<RenderRegistry>().Shadows.Remove(this);
 }
 
 /// <summary>
@@ -52,9 +52,9 @@ public sealed class WorldSprite : RegisteredComponent
     /// <summary>Added to the object's height; sprites normally lie at the object's feet.</summary>
     public float HeightOffset;
 
-    protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Sprites.Add(this);
+    protected internal override void OnEnable() => Runtime.Service<RenderRegistry>().Sprites.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Sprites.Remove(this);
+    protected internal override void OnDisable() => Runtime.Service<RenderRegistry>().Sprites.Remove(this);
 
     /// <summary>The sprite as it should be drawn this frame.</summary>
     public GroundSprite ToGroundSprite()
@@ -79,9 +79,9 @@ public sealed class WorldLabel : RegisteredComponent
     /// <summary>Pixels added after projection (the random spread of damage numbers).</summary>
     public Vector2 PixelOffset;
 
-    protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Labels.Add(this);
+    protected internal override void OnEnable() => Runtime.Service<RenderRegistry>().Labels.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Labels.Remove(this);
+    protected internal override void OnDisable() => Runtime.Service<RenderRegistry>().Labels.Remove(this);
 }
 
 /// <summary>The light of the scene it is in; the most recently enabled one lights the frame.</summary>
@@ -89,7 +89,7 @@ public sealed class EnvironmentLighting : RegisteredComponent
 {
     public SceneLighting Lighting = new();
 
-    protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Lighting.Add(this);
+    protected internal override void OnEnable() => Runtime.Service<RenderRegistry>().Lighting.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Lighting.Remove(this);
+    protected internal override void OnDisable() => Runtime.Service<RenderRegistry>().Lighting.Remove(this);
 }

@@ -22,8 +22,6 @@ public sealed class RenderRegistry
     public RegisteredList<WorldLabel> Labels { get; } = new();
 
     public RegisteredList<EnvironmentLighting> Lighting { get; } = new();
-
-    internal static RenderRegistry Of(Runtime runtime) => runtime.Service<RenderRegistry>();
 }
 
 /// <summary>A component that can sit in one <see cref="RegisteredList{T}"/> at a time.</summary>

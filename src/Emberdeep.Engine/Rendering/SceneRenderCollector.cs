@@ -22,7 +22,7 @@ public sealed class SceneRenderCollector
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(frame);
         ApplyCamera(runtime, frame.Camera);
-        var registry = RenderRegistry.Of(runtime);
+        var registry = runtime.Service<RenderRegistry>();
         if (registry.Lighting.Count > 0)
         {
             frame.Lighting.CopyFrom(registry.Lighting[registry.Lighting.Count - 1].Lighting);

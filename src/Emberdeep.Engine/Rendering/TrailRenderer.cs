@@ -105,10 +105,10 @@ public sealed class TrailRenderer : RegisteredComponent
     protected internal override void OnEnable()
     {
         Clear();
-        RenderRegistry.Of(Runtime).Trails.Add(this);
+        Runtime.Service<RenderRegistry>().Trails.Add(this);
     }
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Trails.Remove(this);
+    protected internal override void OnDisable() => Runtime.Service<RenderRegistry>().Trails.Remove(this);
 
     protected internal override void LateUpdate() => Sample(Runtime.Time.Time);
 

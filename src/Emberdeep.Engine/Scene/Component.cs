@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Emberdeep.Engine.Physics;
 
@@ -200,12 +201,12 @@ public sealed class SharedAssetAttribute : Attribute
 /// <summary>Null-safe liveness checks: a destroyed object or component counts as absent.</summary>
 public static class LivenessExtensions
 {
-    public static bool Exists(this SceneObject? obj) => obj is not null && obj.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this SceneObject? obj) => obj is not null && obj.IsAlive;
 
-    public static bool Exists(this Component? component) => component is not null && component.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this Component? component) => component is not null && component.IsAlive;
 
-    public static bool Exists(this Transform? transform) => transform is not null && transform.SceneObject.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this Transform? transform) => transform is not null && transform.SceneObject.IsAlive;
 
     /// <summary>World position of a transform, or <paramref name="fallback"/> when it is absent.</summary>
-    public static Vector3 PositionOr(this Transform? transform, Vector3 fallback) => transform.Exists() ? transform!.Position : fallback;
+    public static Vector3 PositionOr(this Transform? transform, Vector3 fallback) => transform.Exists() ? transform.Position : fallback;
 }

@@ -259,7 +259,7 @@ public sealed class SceneObject
     {
         if (obj.Exists())
         {
-            obj!.Runtime.QueueDestroy(obj);
+            obj.Runtime.QueueDestroy(obj);
         }
     }
 
@@ -268,7 +268,7 @@ public sealed class SceneObject
     {
         if (component.Exists())
         {
-            component!.Owner.Runtime.QueueDestroy(component);
+            component.Owner.Runtime.QueueDestroy(component);
         }
     }
 

@@ -51,7 +51,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     public Sequence Append(Tween tween)
     {
         SequenceCore core = Building;
-        core.Add(core.Duration, Adopt(core, tween), null, isJoin: false);
+        core.Add(core._duration, Adopt(core, tween), null, isJoin: false);
         return this;
     }
 
@@ -85,7 +85,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     {
         ArgumentNullException.ThrowIfNull(callback);
         SequenceCore core = Building;
-        core.Add(core.Duration, null, callback, isJoin: false);
+        core.Add(core._duration, null, callback, isJoin: false);
         return this;
     }
 
@@ -189,7 +189,7 @@ public readonly struct Sequence : IEquatable<Sequence>
             throw new ArgumentException("The tween has finished or been killed.", nameof(tween));
         }
 
-        if (!ReferenceEquals(child.Manager, sequence.Manager))
+        if (!ReferenceEquals(child._manager, sequence._manager))
         {
             throw new ArgumentException("The tween belongs to another runtime's tween manager.", nameof(tween));
         }
@@ -199,7 +199,7 @@ public readonly struct Sequence : IEquatable<Sequence>
             throw new ArgumentException("A sequence cannot contain itself.", nameof(tween));
         }
 
-        if (child.Parent is not null)
+        if (child._parent is not null)
         {
             throw new ArgumentException("The tween is already part of a sequence.", nameof(tween));
         }

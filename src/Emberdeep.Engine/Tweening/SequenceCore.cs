@@ -34,18 +34,18 @@ internal sealed class SequenceCore : TweenCore
         _items[_count++] = new Item { Tween = tween, Callback = callback, Start = start, End = end };
         if (tween is not null)
         {
-            tween.Parent = this;
+            tween._parent = this;
         }
 
         _lastStart = start;
-        Duration = Math.Max(Duration, end);
+        _duration = Math.Max(_duration, end);
     }
 
-    internal void AddInterval(double seconds) => Duration += seconds;
+    internal void AddInterval(double seconds) => _duration += seconds;
 
     internal bool Contains(TweenCore tween)
     {
-        for (TweenCore? t = this; t is not null; t = t.Parent)
+        for (TweenCore? t = this; t is not null; t = t._parent)
         {
             if (ReferenceEquals(t, tween))
             {
@@ -68,7 +68,7 @@ internal sealed class SequenceCore : TweenCore
         {
             if (_items[i].Tween is { } child)
             {
-                Manager.Recycle(child);
+                _manager.Recycle(child);
             }
 
             _items[i] = default;
@@ -93,7 +93,7 @@ internal sealed class SequenceCore : TweenCore
 
     protected override bool BeginCycle(int cycle)
     {
-        if (LoopType == LoopType.Restart)
+        if (_loopType == LoopType.Restart)
         {
             PlaceChildren(0);
         }
@@ -111,7 +111,7 @@ internal sealed class SequenceCore : TweenCore
         if (IsBackward(cycle))
         {
             // Playing back raises nothing; the children are only shown where the timeline puts them.
-            PlaceChildren(Duration - to);
+            PlaceChildren(_duration - to);
             return true;
         }
 
@@ -122,7 +122,7 @@ internal sealed class SequenceCore : TweenCore
     {
         if (IsBackward(cycle))
         {
-            PlaceChildren(Duration - position);
+            PlaceChildren(_duration - position);
         }
         else
         {
@@ -198,7 +198,7 @@ internal sealed class SequenceCore : TweenCore
 
                 if (_items[i].Tween is { } child)
                 {
-                    if (child.Phase == TweenPhase.Playing)
+                    if (child._phase == TweenPhase.Playing)
                     {
                         double dt = next - _items[i].Start - child.Elapsed;
                         if (!child.Advance(dt) || Halted(root, stamp))

@@ -16,35 +16,35 @@ public readonly struct Tween : IEquatable<Tween>
     internal Tween(TweenCore core)
     {
         _core = core;
-        _version = core.Version;
+        _version = core._version;
     }
 
     /// <summary>Not yet finished and not killed.</summary>
     public bool IsActive => Live is not null;
 
     /// <summary>Active, not paused, and not waiting at its end (with auto-kill off).</summary>
-    public bool IsPlaying => Live is { } core && core.Phase == TweenPhase.Playing && !core.IsPaused;
+    public bool IsPlaying => Live is { } core && core._phase == TweenPhase.Playing && !core._isPaused;
 
     /// <summary>Sitting at its end, kept alive because auto-kill is off.</summary>
-    public bool IsComplete => Live is { } core && core.Phase == TweenPhase.Completed;
+    public bool IsComplete => Live is { } core && core._phase == TweenPhase.Completed;
 
-    public bool IsInSequence => Live is { Parent: not null };
+    public bool IsInSequence => Live is { _parent: not null };
 
     /// <summary>Seconds played since the start (or the last restart), delay included; 0 when inert.</summary>
     public float Elapsed => Live is { } core ? (float)core.Elapsed : 0f;
 
     /// <summary>Seconds of one run through the tween, without delay or loops; 0 when inert.</summary>
-    public float Duration => Live is { } core ? (float)core.Duration : 0f;
+    public float Duration => Live is { } core ? (float)core._duration : 0f;
 
-    internal TweenCore? Live => _core is not null && _core.Version == _version && _core.Phase != TweenPhase.Dead ? _core : null;
+    internal TweenCore? Live => _core is not null && _core._version == _version && _core._phase != TweenPhase.Dead ? _core : null;
 
     public Tween SetEase(Ease ease)
     {
         if (Live is { } core)
         {
             ThrowIfSequence(core);
-            core.Ease = ease;
-            core.Curve = null;
+            core._ease = ease;
+            core._curve = null;
         }
 
         return this;
@@ -57,7 +57,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } core)
         {
             ThrowIfSequence(core);
-            core.Curve = curve;
+            core._curve = curve;
         }
 
         return this;
@@ -77,7 +77,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } core)
         {
             ThrowIfChild(core);
-            core.Delay = seconds;
+            core._delay = seconds;
         }
 
         return this;
@@ -97,8 +97,8 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } core)
         {
             ThrowIfChild(core);
-            core.Loops = loops;
-            core.LoopType = type;
+            core._loops = loops;
+            core._loopType = type;
         }
 
         return this;
@@ -113,7 +113,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } core)
         {
             ThrowIfChild(core);
-            core.UsesRealTime = useRealTime;
+            core._usesRealTime = useRealTime;
         }
 
         return this;
@@ -127,7 +127,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Live is { } core)
         {
-            core.Id = id;
+            core._id = id;
         }
 
         return this;
@@ -142,7 +142,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } core)
         {
             ThrowIfChild(core);
-            core.AutoKill = autoKill;
+            core._autoKill = autoKill;
         }
 
         return this;
@@ -153,7 +153,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Live is { } core)
         {
-            core.StartCallback = callback;
+            core._startCallback = callback;
         }
 
         return this;
@@ -164,7 +164,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Live is { } core)
         {
-            core.UpdateCallback = callback;
+            core._updateCallback = callback;
         }
 
         return this;
@@ -175,7 +175,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Live is { } core)
         {
-            core.CompleteCallback = callback;
+            core._completeCallback = callback;
         }
 
         return this;
@@ -231,7 +231,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } core)
         {
             ThrowIfChild(core);
-            core.IsPaused = true;
+            core._isPaused = true;
         }
     }
 
@@ -241,7 +241,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } core)
         {
             ThrowIfChild(core);
-            core.IsPaused = false;
+            core._isPaused = false;
         }
     }
 
@@ -257,7 +257,7 @@ public readonly struct Tween : IEquatable<Tween>
 
     private static void ThrowIfChild(TweenCore core)
     {
-        if (core.Parent is not null)
+        if (core._parent is not null)
         {
             throw new InvalidOperationException("This tween is part of a sequence; its timing and playback follow the sequence.");
         }

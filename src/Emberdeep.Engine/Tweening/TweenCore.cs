@@ -33,31 +33,31 @@ internal abstract class TweenCore
     // would miss its end by a rounding error and finish a frame late.
     internal const double Tolerance = 1e-6;
 
-    internal TweenManager Manager = null!;
-    internal int Version;
+    internal TweenManager _manager = null!;
+    internal int _version;
 
     /// <summary>Back in its manager's pool.</summary>
-    internal bool IsPooled;
+    internal bool _isPooled;
 
     /// <summary>Held by the manager's pending or live list; only that list may pool it.</summary>
-    internal bool IsListed;
-    internal TweenCore? Parent;
-    internal TweenPhase Phase;
-    internal bool IsPaused;
-    internal bool UsesRealTime;
-    internal bool AutoKill;
-    internal object? Id;
-    internal double Delay;
-    internal double Duration;
+    internal bool _isListed;
+    internal TweenCore? _parent;
+    internal TweenPhase _phase;
+    internal bool _isPaused;
+    internal bool _usesRealTime;
+    internal bool _autoKill;
+    internal object? _id;
+    internal double _delay;
+    internal double _duration;
 
     /// <summary>Runs through the duration, -1 for ever.</summary>
-    internal int Loops;
-    internal LoopType LoopType;
-    internal Ease Ease;
-    internal EaseCurve? Curve;
-    internal Action? StartCallback;
-    internal Action? UpdateCallback;
-    internal Action? CompleteCallback;
+    internal int _loops;
+    internal LoopType _loopType;
+    internal Ease _ease;
+    internal EaseCurve? _curve;
+    internal Action? _startCallback;
+    internal Action? _updateCallback;
+    internal Action? _completeCallback;
 
     /// <summary>The tween's values have been read or written at least once (its start value is known).</summary>
     protected bool HasCaptured;
@@ -91,9 +91,9 @@ internal abstract class TweenCore
         get
         {
             TweenCore t = this;
-            while (t.Parent is not null)
+            while (t._parent is not null)
             {
-                t = t.Parent;
+                t = t._parent;
             }
 
             return t;
@@ -101,37 +101,37 @@ internal abstract class TweenCore
     }
 
     /// <summary>Seconds played since the (re)start, delay included.</summary>
-    internal double Elapsed => _delayElapsed + (_cycle * Duration) + _cyclePosition;
+    internal double Elapsed => _delayElapsed + (_cycle * _duration) + _cyclePosition;
 
     /// <summary>Delay plus every loop; infinite when looping for ever.</summary>
-    internal double Length => EffectiveLoops < 0 ? double.PositiveInfinity : Delay + (Duration * EffectiveLoops);
+    internal double Length => EffectiveLoops < 0 ? double.PositiveInfinity : _delay + (_duration * EffectiveLoops);
 
     /// <summary>True once the tween has been stepped, completed or placed; a sequence only accepts fresh tweens.</summary>
     internal bool HasAdvanced => _hasAdvanced;
 
     // A tween without duration cannot cycle: looping it would spin for ever within one step.
-    private int EffectiveLoops => Duration <= 0 ? 1 : Loops;
+    private int EffectiveLoops => _duration <= 0 ? 1 : _loops;
 
     /// <summary>Puts a rented instance into its just-created state.</summary>
     internal void Initialize(TweenManager manager, double duration)
     {
-        Manager = manager;
-        IsPooled = false;
-        Parent = null;
-        Phase = TweenPhase.Playing;
-        IsPaused = false;
-        UsesRealTime = false;
-        AutoKill = true;
-        Id = null;
-        Delay = 0;
-        Duration = duration;
-        Loops = 1;
-        LoopType = LoopType.Restart;
-        Ease = Ease.Linear;
-        Curve = null;
-        StartCallback = null;
-        UpdateCallback = null;
-        CompleteCallback = null;
+        _manager = manager;
+        _isPooled = false;
+        _parent = null;
+        _phase = TweenPhase.Playing;
+        _isPaused = false;
+        _usesRealTime = false;
+        _autoKill = true;
+        _id = null;
+        _delay = 0;
+        _duration = duration;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _ease = Ease.Linear;
+        _curve = null;
+        _startCallback = null;
+        _updateCallback = null;
+        _completeCallback = null;
         HasCaptured = false;
         _delayElapsed = 0;
         _isRunning = false;
@@ -147,14 +147,14 @@ internal abstract class TweenCore
     /// <summary>Drops every reference the tween holds so a pooled instance keeps nothing alive. Harmless twice.</summary>
     internal virtual void Release()
     {
-        Version++;
-        Parent = null;
-        Id = null;
-        Curve = null;
-        StartCallback = null;
-        UpdateCallback = null;
-        CompleteCallback = null;
-        Phase = TweenPhase.Dead;
+        _version++;
+        _parent = null;
+        _id = null;
+        _curve = null;
+        _startCallback = null;
+        _updateCallback = null;
+        _completeCallback = null;
+        _phase = TweenPhase.Dead;
     }
 
     // ---- control operations on a root (a tween that is not inside a sequence) ----
@@ -164,7 +164,7 @@ internal abstract class TweenCore
 
     internal void Complete()
     {
-        if (Phase != TweenPhase.Playing)
+        if (_phase != TweenPhase.Playing)
         {
             return;
         }
@@ -174,12 +174,12 @@ internal abstract class TweenCore
 
     internal void Kill(bool complete)
     {
-        if (Phase == TweenPhase.Dead)
+        if (_phase == TweenPhase.Dead)
         {
             return;
         }
 
-        if (complete && Phase == TweenPhase.Playing)
+        if (complete && _phase == TweenPhase.Playing)
         {
             RunGuarded(Request.Complete | Request.Kill, 0);
         }
@@ -193,7 +193,7 @@ internal abstract class TweenCore
 
     internal void Restart()
     {
-        if (Phase != TweenPhase.Dead)
+        if (_phase != TweenPhase.Dead)
         {
             RunGuarded(Request.Restart, 0);
         }
@@ -201,7 +201,7 @@ internal abstract class TweenCore
 
     internal void Rewind()
     {
-        if (Phase != TweenPhase.Dead)
+        if (_phase != TweenPhase.Dead)
         {
             RunGuarded(Request.Rewind, 0);
         }
@@ -209,12 +209,12 @@ internal abstract class TweenCore
 
     internal void MarkDead()
     {
-        if (Phase == TweenPhase.Dead)
+        if (_phase == TweenPhase.Dead)
         {
             return;
         }
 
-        Phase = TweenPhase.Dead;
+        _phase = TweenPhase.Dead;
         _stamp++;
         OnKilled();
     }
@@ -246,19 +246,19 @@ internal abstract class TweenCore
                 _requests |= request;
             }
 
-            while (Phase != TweenPhase.Dead && _requests != Request.None)
+            while (_phase != TweenPhase.Dead && _requests != Request.None)
             {
                 Request pending = _requests;
                 _requests = Request.None;
                 if ((pending & Request.Restart) != 0)
                 {
                     GoToStart();
-                    IsPaused = false;
+                    _isPaused = false;
                 }
                 else if ((pending & Request.Rewind) != 0)
                 {
                     GoToStart();
-                    IsPaused = true;
+                    _isPaused = true;
                 }
 
                 if ((pending & Request.Complete) != 0)
@@ -272,7 +272,7 @@ internal abstract class TweenCore
                 }
             }
 
-            if (Phase == TweenPhase.Completed && AutoKill)
+            if (_phase == TweenPhase.Completed && _autoKill)
             {
                 MarkDead();
             }
@@ -281,7 +281,7 @@ internal abstract class TweenCore
         {
             // A faulty callback or setter stops its own tween, never the others.
             MarkDead();
-            Manager.ReportFault(e);
+            _manager.ReportFault(e);
         }
         finally
         {
@@ -291,7 +291,7 @@ internal abstract class TweenCore
 
     private void RunToEnd()
     {
-        if (Phase != TweenPhase.Playing)
+        if (_phase != TweenPhase.Playing)
         {
             return;
         }
@@ -309,7 +309,7 @@ internal abstract class TweenCore
     {
         _lastCycleOverride = int.MaxValue;
         PlaceAt(0);
-        Phase = TweenPhase.Playing;
+        _phase = TweenPhase.Playing;
         OnRewound();
     }
 
@@ -326,7 +326,7 @@ internal abstract class TweenCore
     /// </summary>
     internal bool Advance(double dt)
     {
-        if (Phase != TweenPhase.Playing)
+        if (_phase != TweenPhase.Playing)
         {
             return true;
         }
@@ -341,14 +341,14 @@ internal abstract class TweenCore
 
         if (!_isRunning)
         {
-            double wait = Delay - _delayElapsed;
+            double wait = _delay - _delayElapsed;
             if (dt < wait - Tolerance)
             {
                 _delayElapsed += dt;
                 return true;
             }
 
-            _delayElapsed = Delay;
+            _delayElapsed = _delay;
             dt = Math.Max(0, dt - wait);
             _isRunning = true;
             _cycle = 0;
@@ -359,7 +359,7 @@ internal abstract class TweenCore
                 Capture();
             }
 
-            if (!Raise(StartCallback, root, stamp))
+            if (!Raise(_startCallback, root, stamp))
             {
                 return false;
             }
@@ -368,7 +368,7 @@ internal abstract class TweenCore
         int loops = EffectiveLoops;
         while (true)
         {
-            double room = Duration - _cyclePosition;
+            double room = _duration - _cyclePosition;
             if (dt < room - Tolerance)
             {
                 double from = _cyclePosition;
@@ -378,37 +378,37 @@ internal abstract class TweenCore
                     return false;
                 }
 
-                return Raise(UpdateCallback, root, stamp);
+                return Raise(_updateCallback, root, stamp);
             }
 
             dt = Math.Max(0, dt - room);
             double start = _cyclePosition;
-            _cyclePosition = Duration;
-            if (!Render(start, Duration, _cycle) || Halted(root, stamp))
+            _cyclePosition = _duration;
+            if (!Render(start, _duration, _cycle) || Halted(root, stamp))
             {
                 return false;
             }
 
             if ((loops >= 0 && _cycle >= loops - 1) || _cycle >= _lastCycleOverride)
             {
-                Phase = TweenPhase.Completed;
-                return Raise(UpdateCallback, root, stamp) && Raise(CompleteCallback, root, stamp);
+                _phase = TweenPhase.Completed;
+                return Raise(_updateCallback, root, stamp) && Raise(_completeCallback, root, stamp);
             }
 
             _cycle++;
             _cyclePosition = 0;
-            if (!RendersEveryCycle && dt >= Duration)
+            if (!RendersEveryCycle && dt >= _duration)
             {
                 // Whole runs skipped within one step leave nothing behind; jump over them (keeping the
                 // yoyo direction right) instead of rendering each.
-                double whole = Math.Floor(dt / Duration);
+                double whole = Math.Floor(dt / _duration);
                 double left = loops < 0 ? double.MaxValue : loops - 1 - _cycle;
                 double skip = Math.Min(whole, Math.Min(left, _lastCycleOverride - (double)_cycle));
                 if (skip > 0)
                 {
                     skip = Math.Min(skip, 1 << 30);
                     _cycle += (int)skip;
-                    dt -= skip * Duration;
+                    dt -= skip * _duration;
                 }
 
                 if (loops < 0 && _cycle > 1 << 30)
@@ -431,18 +431,18 @@ internal abstract class TweenCore
     /// </summary>
     internal void PlaceAt(double elapsed)
     {
-        if (Phase == TweenPhase.Dead)
+        if (_phase == TweenPhase.Dead)
         {
             return;
         }
 
-        if (!(elapsed > 0) || elapsed < Delay)
+        if (!(elapsed > 0) || elapsed < _delay)
         {
             _isRunning = false;
             _delayElapsed = elapsed > 0 ? elapsed : 0;
             _cycle = 0;
             _cyclePosition = 0;
-            Phase = TweenPhase.Playing;
+            _phase = TweenPhase.Playing;
             if (HasCaptured)
             {
                 RenderSilently(0, 0);
@@ -451,30 +451,30 @@ internal abstract class TweenCore
             return;
         }
 
-        double local = elapsed - Delay;
+        double local = elapsed - _delay;
         int loops = EffectiveLoops;
         int cycle;
         double position;
         bool isDone;
-        if (Duration <= 0)
+        if (_duration <= 0)
         {
             cycle = 0;
-            position = Duration;
+            position = _duration;
             isDone = true;
         }
         else
         {
-            double whole = Math.Floor(local / Duration);
+            double whole = Math.Floor(local / _duration);
             isDone = loops >= 0 && whole >= loops;
             if (isDone)
             {
                 cycle = loops - 1;
-                position = Duration;
+                position = _duration;
             }
             else
             {
                 cycle = whole > int.MaxValue - 1 ? (int)(whole % 2) : (int)whole;
-                position = local - (whole * Duration);
+                position = local - (whole * _duration);
             }
         }
 
@@ -486,11 +486,11 @@ internal abstract class TweenCore
 
         _hasAdvanced = true;
         _isRunning = true;
-        _delayElapsed = Delay;
+        _delayElapsed = _delay;
         _cycle = cycle;
         _cyclePosition = position;
         RenderSilently(position, cycle);
-        Phase = isDone ? TweenPhase.Completed : TweenPhase.Playing;
+        _phase = isDone ? TweenPhase.Completed : TweenPhase.Playing;
     }
 
     /// <summary>Reads whatever the tween starts from (a "to" tween's current value), once, when it starts.</summary>
@@ -516,27 +516,27 @@ internal abstract class TweenCore
     /// <summary>Progress within a run as shown, after the yoyo direction is applied.</summary>
     protected double Progress(double position, int cycle)
     {
-        double p = Duration <= 0 ? 1 : position / Duration;
+        double p = _duration <= 0 ? 1 : position / _duration;
         p = p < 0 ? 0 : p > 1 ? 1 : p;
-        return LoopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1 - p : p;
+        return _loopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1 - p : p;
     }
 
-    protected bool IsBackward(int cycle) => LoopType == LoopType.Yoyo && (cycle & 1) == 1;
+    protected bool IsBackward(int cycle) => _loopType == LoopType.Yoyo && (cycle & 1) == 1;
 
     protected float Eased(double progress)
     {
         float p = (float)progress;
-        if (Curve is not null)
+        if (_curve is not null)
         {
-            return Curve.Evaluate(p);
+            return _curve.Evaluate(p);
         }
 
-        return Easing.Evaluate(Ease, p);
+        return Easing.Evaluate(_ease, p);
     }
 
     protected static int StampOf(TweenCore root) => root._stamp;
 
-    protected static bool Halted(TweenCore root, int stamp) => root._stamp != stamp || root.Phase == TweenPhase.Dead;
+    protected static bool Halted(TweenCore root, int stamp) => root._stamp != stamp || root._phase == TweenPhase.Dead;
 
     protected static bool Raise(Action? callback, TweenCore root, int stamp)
     {

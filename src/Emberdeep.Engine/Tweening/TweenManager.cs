@@ -4,15 +4,15 @@ using Emberdeep.Engine.Time;
 namespace Emberdeep.Engine.Tweening;
 
 /// <summary>
-/// Makes and steps the tweens of one runtime. Reach it through <see cref="Tweens"/>, which registers it
-/// as a frame system of its runtime on first use; it then steps every tween once per frame, after
+/// Makes and steps the tweens of one runtime. Reach it as <c>runtime.Service&lt;TweenManager&gt;()</c>, which registers
+/// it as a frame system of its runtime on first use; it then steps every tween once per frame, after
 /// LateUpdate, by the frame's game delta time or, for tweens on real time, its unscaled delta time.
 /// A tween made during a frame (before the tween step) takes its first step in that frame's tween step;
 /// one made from inside a tween callback takes it in the next frame. Nothing is read or written before a
 /// tween's first step. Stepping allocates nothing: tweens and sequences are pooled and reused.
 /// A callback or setter that throws stops its own tween; the fault is logged and every other tween goes on.
 /// </summary>
-public sealed class TweenManager : IFrameSystem
+public sealed class TweenManager : IFrameSystem, IRuntimeService
 {
     private readonly List<TweenCore> _active = new();
     private readonly List<TweenCore> _pending = new();
@@ -51,9 +51,9 @@ public sealed class TweenManager : IFrameSystem
         for (int i = 0; i < count; i++)
         {
             TweenCore tween = _active[i];
-            if (tween.Parent is null && tween.Phase == TweenPhase.Playing && !tween.IsPaused)
+            if (tween._parent is null && tween._phase == TweenPhase.Playing && !tween._isPaused)
             {
-                tween.Step(tween.UsesRealTime ? realDelta : gameDelta);
+                tween.Step(tween._usesRealTime ? realDelta : gameDelta);
             }
         }
 
@@ -61,16 +61,16 @@ public sealed class TweenManager : IFrameSystem
         for (int i = 0; i < count; i++)
         {
             TweenCore tween = _active[i];
-            if (tween.Parent is not null)
+            if (tween._parent is not null)
             {
                 // Paused before its first step and then placed in a sequence: the sequence steps it now.
-                tween.IsListed = false;
+                tween._isListed = false;
                 continue;
             }
 
-            if (tween.Phase == TweenPhase.Dead)
+            if (tween._phase == TweenPhase.Dead)
             {
-                tween.IsListed = false;
+                tween._isListed = false;
                 Recycle(tween);
             }
             else
@@ -219,6 +219,8 @@ public sealed class TweenManager : IFrameSystem
         KillEach(_pending);
     }
 
+    void IRuntimeService.AttachTo(Runtime runtime) => Attach(runtime);
+
     internal void Attach(Runtime runtime)
     {
         if (ReferenceEquals(_runtime, runtime))
@@ -237,20 +239,20 @@ public sealed class TweenManager : IFrameSystem
 
     internal void Recycle(TweenCore tween)
     {
-        if (tween.IsPooled)
+        if (tween._isPooled)
         {
             return;
         }
 
         tween.Release();
-        if (tween.IsListed)
+        if (tween._isListed)
         {
             // A tween of a dead sequence that still sits in a list: that list pools it when it gets to it,
             // so no instance is ever handed out while a list still holds it.
             return;
         }
 
-        tween.IsPooled = true;
+        tween._isPooled = true;
         Type type = tween.GetType();
         if (!_pools.TryGetValue(type, out Stack<TweenCore>? pool))
         {
@@ -282,7 +284,7 @@ public sealed class TweenManager : IFrameSystem
         int count = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i].Parent is null && list[i].Phase != TweenPhase.Dead)
+            if (list[i]._parent is null && list[i]._phase != TweenPhase.Dead)
             {
                 count++;
             }
@@ -301,7 +303,7 @@ public sealed class TweenManager : IFrameSystem
         for (int i = 0; i < list.Count; i++)
         {
             TweenCore tween = list[i];
-            if (tween.Parent is null && tween.Phase != TweenPhase.Dead && ReferenceEquals(tween.Id, id))
+            if (tween._parent is null && tween._phase != TweenPhase.Dead && ReferenceEquals(tween._id, id))
             {
                 tween.Kill(complete);
                 killed++;
@@ -315,7 +317,7 @@ public sealed class TweenManager : IFrameSystem
     {
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i].Parent is null)
+            if (list[i]._parent is null)
             {
                 list[i].Kill(complete: false);
             }
@@ -327,7 +329,7 @@ public sealed class TweenManager : IFrameSystem
         for (int i = 0; i < list.Count; i++)
         {
             TweenCore tween = list[i];
-            if (tween.Parent is null && tween.Phase != TweenPhase.Dead && ReferenceEquals(tween.Id, id))
+            if (tween._parent is null && tween._phase != TweenPhase.Dead && ReferenceEquals(tween._id, id))
             {
                 return true;
             }
@@ -345,7 +347,7 @@ public sealed class TweenManager : IFrameSystem
         ArgumentNullException.ThrowIfNull(setter);
         var tween = Rent<TargetTween<TTarget, TValue, TLerp>>(CheckDuration(duration, nameof(duration)));
         tween.Set(target, getter, setter, start, end);
-        tween.Id = target;
+        tween._id = target;
         return new Tween(tween);
     }
 
@@ -365,7 +367,7 @@ public sealed class TweenManager : IFrameSystem
         EnsureAttached();
         T tween = _pools.TryGetValue(typeof(T), out Stack<TweenCore>? pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
         tween.Initialize(this, duration);
-        tween.IsListed = true;
+        tween._isListed = true;
         _pending.Add(tween);
         return tween;
     }
@@ -377,12 +379,12 @@ public sealed class TweenManager : IFrameSystem
             return;
         }
 
-        // Made by Runtime.Service<TweenManager>() directly rather than through Tweens: adopt the current
+        // Put in a runtime's services some other way than through Service or SetService: adopt the current
         // runtime, but only when this is its manager, so that tweens never step on another runtime's clock.
         Runtime? current = Runtime.CurrentOrNull;
         if (current is null || !ReferenceEquals(current.FindService<TweenManager>(), this))
         {
-            throw new InvalidOperationException("This tween manager belongs to no runtime; reach it through Tweens.Of(runtime) or Tweens.Current.");
+            throw new InvalidOperationException("This tween manager belongs to no runtime; reach it through runtime.Service<TweenManager>().");
         }
 
         Attach(current);
@@ -393,15 +395,15 @@ public sealed class TweenManager : IFrameSystem
         for (int i = 0; i < _pending.Count; i++)
         {
             TweenCore tween = _pending[i];
-            if (tween.Parent is not null)
+            if (tween._parent is not null)
             {
-                tween.IsListed = false;
+                tween._isListed = false;
                 continue;
             }
 
-            if (tween.Phase == TweenPhase.Dead)
+            if (tween._phase == TweenPhase.Dead)
             {
-                tween.IsListed = false;
+                tween._isListed = false;
                 Recycle(tween);
             }
             else

@@ -15,7 +15,7 @@ public sealed class ScreenStack
     public ScreenStack(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        Tweens = Tweening.Tweens.Of(runtime);
+        Tweens = runtime.Service<TweenManager>();
     }
 
     internal TweenManager Tweens { get; }

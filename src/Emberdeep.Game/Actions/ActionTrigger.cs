@@ -29,7 +29,7 @@ public sealed class ActionTrigger : Component
         _triggered = true;
         if (Action.Exists())
         {
-            Action!.Trigger(Owner, Owner, Owner, ExtraData.Empty);
+            Action.Trigger(Owner, Owner, Owner, ExtraData.Empty);
         }
     }
 }

@@ -21,10 +21,10 @@ internal struct AttackSpeedReader
     {
         if (_unit is null && root.Exists())
         {
-            _unit = root!.GetComponent<UnitManager>();
+            _unit = root.GetComponent<UnitManager>();
         }
 
-        float speed = _unit.Exists() && _unit!.Stats is { } stats ? stats.AtkSpeed : float.NaN;
+        float speed = _unit.Exists() && _unit.Stats is { } stats ? stats.AtkSpeed : float.NaN;
         if (speed > 0f)
         {
             return speed;

@@ -19,7 +19,7 @@ namespace Emberdeep.Game.Content;
 /// application pauses or resumes and when it is destroyed. A later one (the menu scene loaded again) only
 /// sets the frame rate and destroys its own object.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : SingletonComponent<GameManager>
 {
     /// <summary>The scene that holds the menus; loaded again when a run is left.</summary>
     public string MainSceneName = GameSceneNames.Main;
@@ -29,9 +29,6 @@ public sealed class GameManager : Component
 
     [NotCopied]
     private bool _listening;
-
-    /// <summary>The surviving instance, or the first one found in the loaded scenes.</summary>
-    public static GameManager? Instance => Singletons.Get<GameManager>();
 
     /// <summary>
     /// Why start-up stopped (a configuration asset that is missing or does not load, named with its file),
@@ -119,7 +116,7 @@ public sealed class GameManager : Component
 
         if (!SaveData.FirstGamePlayed)
         {
-            LevelManager.Instance?.PlayTutorial(false);
+            LevelManager.GetInstance()?.PlayTutorial(false);
             return;
         }
 

@@ -89,7 +89,7 @@ public static class ExtensionMethods
 
     /// <summary>The layers (0 to 31) that the physics settings let the object's layer collide with.</summary>
     public static int GetCollisionMask(this SceneObject obj)
-        => Engine.Physics.PhysicsWorld.For(obj.Runtime).CollisionMatrix.GetCollisionMask(obj.Layer);
+        => obj.Runtime.Service<Engine.Physics.PhysicsWorld>().CollisionMatrix.GetCollisionMask(obj.Layer);
 
     /// <summary>Puts <paramref name="obj"/> and every active descendant on <paramref name="layer"/>; inactive branches keep theirs.</summary>
     public static void SetLayerRecursive(this SceneObject obj, int layer)

@@ -9,8 +9,6 @@ public sealed class GlobalPool
 {
     private readonly Dictionary<SceneObject, Pool> _globalPool = new(ReferenceEqualityComparer.Instance);
 
-    public static GlobalPool Instance => Runtime.Current.Service<GlobalPool>();
-
     /// <summary>The pool of <paramref name="template"/>, or null when none was made yet.</summary>
     public Pool? GetPool(SceneObject template) => _globalPool.TryGetValue(template, out var pool) ? pool : null;
 

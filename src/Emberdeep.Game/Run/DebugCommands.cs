@@ -56,7 +56,7 @@ public static class DebugCommands
             float angle = i * MathF.Tau / count;
             var offset = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * SpawnRadius;
             var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle + MathF.PI);
-            if (GlobalPool.Instance.GetElement(template, centre + offset, facing) is not null)
+            if (Runtime.Current.Service<GlobalPool>().GetElement(template, centre + offset, facing) is not null)
             {
                 placed++;
             }

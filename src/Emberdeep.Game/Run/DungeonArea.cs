@@ -62,7 +62,7 @@ public class DungeonArea : Component
     /// <summary>The level that announced its start.</summary>
     public Level? Level => _level;
 
-    private LevelEvent EventsTime => _level.Exists() ? _level!.AreaCompleteEventsTime : LevelEvent.AreaCompleted;
+    private LevelEvent EventsTime => _level.Exists() ? _level.AreaCompleteEventsTime : LevelEvent.AreaCompleted;
 
     /// <summary>
     /// Called by the level once the layout exists: moves the area onto <paramref name="pivot"/> when one is
@@ -228,7 +228,7 @@ public class DungeonArea : Component
     {
         if (action.Exists())
         {
-            action!.Trigger(Owner, Owner, Owner);
+            action.Trigger(Owner, Owner, Owner);
         }
     }
 

@@ -37,12 +37,12 @@ public class DungeonAreaDoor : Component
         IsOpen = open;
         if (_collider.Exists())
         {
-            _collider!.Enabled = !open;
+            _collider.Enabled = !open;
         }
 
         if (_animator.Exists())
         {
-            _animator!.Play(open ? OpenState : CloseState);
+            _animator.Play(open ? OpenState : CloseState);
         }
     }
 

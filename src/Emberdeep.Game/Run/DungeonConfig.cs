@@ -34,7 +34,7 @@ public class DungeonConfig
                 return string.Empty;
             }
 
-            int current = LevelManager.Instance?.CurrentLevelNumber ?? LevelRange.Min;
+            int current = LevelManager.GetInstance()?.CurrentLevelNumber ?? LevelRange.Min;
             return string.Format(CultureInfo.InvariantCulture, "- Floor {0} -", current - LevelRange.Min + 1);
         }
     }

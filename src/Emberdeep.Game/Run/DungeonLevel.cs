@@ -55,7 +55,7 @@ public sealed class DungeonLevel : Level
 
         if (_dungeon.Exists())
         {
-            _dungeon!.StatusChanged -= OnGenerationStatusChanged;
+            _dungeon.StatusChanged -= OnGenerationStatusChanged;
         }
     }
 
@@ -69,8 +69,8 @@ public sealed class DungeonLevel : Level
             yield break;
         }
 
-        var manager = LevelManager.Instance;
-        generator!.Root = Owner;
+        var manager = LevelManager.GetInstance();
+        generator.Root = Owner;
         generator.CurrentLevel = manager?.CurrentLevelNumber ?? FloorConfig?.LevelRange.Min ?? 0;
         generator.Seed = manager?.RunSeed ?? 0;
         generator.StatusChanged -= OnGenerationStatusChanged;

@@ -196,7 +196,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
         pieces.Clear();
         FloorBounds = bounds.IsEmpty ? new Bounds(Vector3.Zero, Vector3.Zero) : bounds;
         Debugging.DrawCube(FloorBounds.Center, FloorBounds.Size, new Vector4(1f, 0f, 0f, 1f), 10f);
-        GeneratePathFinding(FloorBounds, new PhysicsGridProbe(PhysicsWorld.For(Runtime)));
+        GeneratePathFinding(FloorBounds, new PhysicsGridProbe(Runtime.Service<PhysicsWorld>()));
     }
 
     /// <summary>Counts a dead unit tagged "Enemy".</summary>
@@ -277,7 +277,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
     private UnitManager? CreateHero()
     {
         var template = PlayerTemplate;
-        if (!template.Exists() || template!.GetComponent<UnitManager>() is null)
+        if (!template.Exists() || template.GetComponent<UnitManager>() is null)
         {
             return null;
         }
@@ -306,7 +306,7 @@ public abstract class Level : Component, ILevelStatsMultiplier
     {
         _starting = false;
         _failure = reason;
-        var manager = LevelManager.Instance;
+        var manager = LevelManager.GetInstance();
         if (manager is not null)
         {
             manager.LevelStartFailed(this, reason);

@@ -13,7 +13,7 @@ namespace Emberdeep.Game.Run;
 /// charge, loading floors, advancing floor by floor and dungeon by dungeon, the end of a run and leaving it,
 /// and the unlocking of challenges. One instance lives for the whole process.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed class LevelManager : SingletonComponent<LevelManager>
 {
     public const string MaxLevelReachedKey = "MaxLevelReached";
     private const float OpeningBuffDelay = 0.6f;
@@ -54,9 +54,6 @@ public sealed class LevelManager : Component
     /// is made while nothing can be seen yet.
     /// </summary>
     public event Action<Level>? LevelStarting;
-
-    /// <summary>The surviving instance, or the first one found in the loaded scenes.</summary>
-    public static LevelManager? Instance => Singletons.Get<LevelManager>();
 
     public LevelType CurrentLevelType { get; private set; }
 
@@ -270,12 +267,12 @@ public sealed class LevelManager : Component
         Messenger.RemoveListener(MessageTypes.Player.PlayerRevive, OnPlayerRevive);
         if (_ads.Exists())
         {
-            _ads!.OnInterstitialAdClosed -= OnInterstitialClosed;
+            _ads.OnInterstitialAdClosed -= OnInterstitialClosed;
         }
 
         if (_exp.Exists())
         {
-            _exp!.OnPersistentLevelUp -= OnPersistentLevelUp;
+            _exp.OnPersistentLevelUp -= OnPersistentLevelUp;
         }
     }
 
@@ -605,10 +602,10 @@ public sealed class LevelManager : Component
     {
         /// <summary>The current level's dungeon or challenge name with every space removed; empty when there is none.</summary>
         public static string DungeonName
-            => (Instance?.GetCurrentLevelConfig()?.DisplayName ?? string.Empty).Replace(" ", string.Empty, StringComparison.Ordinal);
+            => (GetInstance()?.GetCurrentLevelConfig()?.DisplayName ?? string.Empty).Replace(" ", string.Empty, StringComparison.Ordinal);
 
         /// <summary>The current level number plus one, in decimal.</summary>
         public static string LevelNumber
-            => ((Instance?.CurrentLevelNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+            => ((GetInstance()?.CurrentLevelNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -23,7 +23,7 @@ public class LevelSpawner : Component
             return;
         }
 
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         if (levels is null)
         {
             Runtime.Log.Error($"'{Owner.Name}' cannot load a level: there is no run manager.");

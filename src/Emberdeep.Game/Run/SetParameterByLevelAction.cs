@@ -40,8 +40,8 @@ public sealed class SetParameterByLevelAction : CompositeAction<SetParameterByLe
     public float ScaledValue()
     {
         float value = Parameters.Value;
-        var level = LevelManager.Instance?.CurrentLevel;
-        float multiplier = level.Exists() ? level!.StatsMultiplier : 0f;
+        var level = LevelManager.GetInstance()?.CurrentLevel;
+        float multiplier = level.Exists() ? level.StatsMultiplier : 0f;
         return multiplier > 0f ? value * multiplier : value;
     }
 

@@ -81,7 +81,7 @@ public sealed class SpawnUnitAction : ActionComponent<SpawnUnitActionParameters>
         Vector3 point;
         if (parameters.FixedPosition)
         {
-            point = spawner!.Transform.TransformPoint(parameters.PositionOffset);
+            point = spawner.Transform.TransformPoint(parameters.PositionOffset);
         }
         else if (extraData.TryGetPosition(out var handedIn))
         {

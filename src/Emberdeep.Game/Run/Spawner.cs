@@ -19,7 +19,7 @@ public class Spawner : Component
     {
         ArgumentNullException.ThrowIfNull(template);
         var rotation = Transform.Rotation;
-        var unit = GlobalPool.Instance.GetElement(template, position, rotation);
+        var unit = Runtime.Service<GlobalPool>().GetElement(template, position, rotation);
         if (unit is null)
         {
             return null;
@@ -28,7 +28,7 @@ public class Spawner : Component
         var effectTemplate = UnitTemplateList.GetInstance()?.SpawnParticles;
         if (effectTemplate.Exists())
         {
-            var effect = GlobalPool.Instance.GetElement(effectTemplate!, position, rotation);
+            var effect = Runtime.Service<GlobalPool>().GetElement(effectTemplate, position, rotation);
             if (effect is not null)
             {
                 var capsule = unit.GetComponentInChildren<CapsuleCollider>();
@@ -39,7 +39,7 @@ public class Spawner : Component
 
         if (wave.Exists())
         {
-            wave!.OnUnitSpawned(unit.GetComponent<UnitManager>());
+            wave.OnUnitSpawned(unit.GetComponent<UnitManager>());
         }
 
         Messenger.Broadcast(MessageTypes.Level.Enemies.EnemySpawned);

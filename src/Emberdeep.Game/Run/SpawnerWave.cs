@@ -17,7 +17,7 @@ public class SpawnerWave : Component
     {
         if (StartAction.Exists())
         {
-            yield return StartAction!.TriggerAsync(Owner, Owner, Owner, ExtraData.Empty);
+            yield return StartAction.TriggerAsync(Owner, Owner, Owner, ExtraData.Empty);
         }
         else
         {

@@ -133,7 +133,7 @@ public class Wave : Component
     protected override void Awake()
     {
         // Without a run manager (an editor preview, a test arena) every wave is kept.
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         if (levels is not null && !ExistsOnLevel(LevelRange, levels.CurrentLevelNumber))
         {
             // Inactive at once, so an area prepared in this same frame does not collect it.

@@ -78,7 +78,7 @@ public sealed class ActiveSkill
         ArgumentNullException.ThrowIfNull(parent);
         if (Action.Exists())
         {
-            SceneObject.Destroy(Action!.Owner);
+            SceneObject.Destroy(Action.Owner);
         }
 
         Action = null;

@@ -67,14 +67,14 @@ public sealed class PlaceholderMenu : Component
     }
 
     /// <summary>Dungeons in the run manager's list; index 0 is the tutorial, which is never picked.</summary>
-    public int DungeonCount => LevelManager.Instance?.DungeonsConfig.Length ?? 0;
+    public int DungeonCount => LevelManager.GetInstance()?.DungeonsConfig.Length ?? 0;
 
     public string DungeonName(int index) => Dungeon(index)?.DisplayName ?? string.Empty;
 
     /// <summary>Whether the dungeon can be picked: not the tutorial, and its first level was reached.</summary>
     public bool IsDungeonSelectable(int index)
     {
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         var dungeon = Dungeon(index);
         return levels is not null && dungeon is not null && index > 0 && dungeon.LevelRange.Min <= levels.MaxDungeonLevelReached;
     }
@@ -84,7 +84,7 @@ public sealed class PlaceholderMenu : Component
     {
         get
         {
-            var levels = LevelManager.Instance;
+            var levels = LevelManager.GetInstance();
             if (levels is null)
             {
                 return -1;
@@ -102,7 +102,7 @@ public sealed class PlaceholderMenu : Component
         }
     }
 
-    public int ChallengeCount => LevelManager.Instance?.ChallengesConfig.Length ?? 0;
+    public int ChallengeCount => LevelManager.GetInstance()?.ChallengesConfig.Length ?? 0;
 
     public string ChallengeName(int index) => Challenge(index)?.DisplayName ?? string.Empty;
 
@@ -110,7 +110,7 @@ public sealed class PlaceholderMenu : Component
 
     public void Play()
     {
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         if (levels is null || Startup.Error is not null)
         {
             return;
@@ -142,13 +142,13 @@ public sealed class PlaceholderMenu : Component
         }
 
         Status = string.Empty;
-        LevelManager.Instance!.ChangeSelectedDungeon(Dungeon(index)!.LevelRange.Min);
+        LevelManager.GetInstance()!.ChangeSelectedDungeon(Dungeon(index)!.LevelRange.Min);
     }
 
     public void PlayChallenge(int index)
     {
         var challenge = Challenge(index);
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         if (challenge is null || levels is null || !challenge.Enabled)
         {
             Status = ChallengeLocked;
@@ -174,13 +174,13 @@ public sealed class PlaceholderMenu : Component
 
     private static DungeonConfig? Dungeon(int index)
     {
-        var list = LevelManager.Instance?.DungeonsConfig;
+        var list = LevelManager.GetInstance()?.DungeonsConfig;
         return list is not null && index >= 0 && index < list.Length ? list[index] : null;
     }
 
     private static ChallengeConfig? Challenge(int index)
     {
-        var list = LevelManager.Instance?.ChallengesConfig;
+        var list = LevelManager.GetInstance()?.ChallengesConfig;
         return list is not null && index >= 0 && index < list.Length ? list[index] : null;
     }
 }

@@ -22,18 +22,18 @@ public sealed class PlaceholderRunScreen : Component
     private float _reviveAskedAt = float.NaN;
 
     /// <summary>The run screen showing ("HUD", "Revive", "GameOver"), or null.</summary>
-    public string? Screen => UIManager.Instance?.TopScreen;
+    public string? Screen => UIManager.GetInstance()?.TopScreen;
 
-    public string DungeonName => LevelManager.Instance?.GetCurrentLevelConfig()?.DisplayName ?? string.Empty;
+    public string DungeonName => LevelManager.GetInstance()?.GetCurrentLevelConfig()?.DisplayName ?? string.Empty;
 
-    public string FloorName => LevelManager.Instance?.GetCurrentLevelConfig()?.FloorName ?? string.Empty;
+    public string FloorName => LevelManager.GetInstance()?.GetCurrentLevelConfig()?.FloorName ?? string.Empty;
 
     /// <summary>"Level {n}" with the level's number from 1, or "Tutorial".</summary>
     public string LevelLabel
     {
         get
         {
-            var levels = LevelManager.Instance;
+            var levels = LevelManager.GetInstance();
             if (levels is null)
             {
                 return string.Empty;
@@ -69,7 +69,7 @@ public sealed class PlaceholderRunScreen : Component
     {
         get
         {
-            if (LevelManager.Instance?.IsPlayingTutorial() == true)
+            if (LevelManager.GetInstance()?.IsPlayingTutorial() == true)
             {
                 return "TUTORIAL COMPLETE!";
             }
@@ -79,7 +79,7 @@ public sealed class PlaceholderRunScreen : Component
     }
 
     /// <summary>The game-over screen's kill line.</summary>
-    public string EnemiesDefeated => "Enemies defeated: " + (LevelManager.Instance?.CurrentLevel?.EnemiesKilled ?? 0).ToString(CultureInfo.InvariantCulture);
+    public string EnemiesDefeated => "Enemies defeated: " + (LevelManager.GetInstance()?.CurrentLevel?.EnemiesKilled ?? 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Refuses the revive offer: the level is lost and the game-over summary opens. Only while the offer is up.</summary>
     public void DeclineRevive()
@@ -91,7 +91,7 @@ public sealed class PlaceholderRunScreen : Component
 
         _reviveAskedAt = float.NaN;
         Messenger.Broadcast(MessageTypes.Level.LevelFailed);
-        UIManager.Instance?.ChangeUI(UIConfig.IDs.GameOver, new object[] { false });
+        UIManager.GetInstance()?.ChangeUI(UIConfig.IDs.GameOver, new object[] { false });
     }
 
     /// <summary>Debug: finishes the current floor.</summary>
@@ -100,8 +100,8 @@ public sealed class PlaceholderRunScreen : Component
     /// <summary>The game-over screen's close button: back to the menus.</summary>
     public void ExitToMenu()
     {
-        UIManager.Instance?.HideUI(UIConfig.IDs.GameOver);
-        LevelManager.Instance?.ExitLevel();
+        UIManager.GetInstance()?.HideUI(UIConfig.IDs.GameOver);
+        LevelManager.GetInstance()?.ExitLevel();
     }
 
     protected override void Update()

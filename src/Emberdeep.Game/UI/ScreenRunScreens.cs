@@ -14,9 +14,9 @@ public sealed class ScreenRunScreens : IRunScreens
 
     public ILoadingCover? Cover => LoadingScreen.GetInstance();
 
-    public void ShowHud() => UIManager.Instance?.ChangeUI(UIConfig.IDs.HUD);
+    public void ShowHud() => UIManager.GetInstance()?.ChangeUI(UIConfig.IDs.HUD);
 
-    public void OfferRevive() => UIManager.Instance?.ChangeUI(UIConfig.IDs.Revive);
+    public void OfferRevive() => UIManager.GetInstance()?.ChangeUI(UIConfig.IDs.Revive);
 
-    public void ShowGameOver() => UIManager.Instance?.ChangeUI(UIConfig.IDs.GameOver, new object[] { false });
+    public void ShowGameOver() => UIManager.GetInstance()?.ChangeUI(UIConfig.IDs.GameOver, new object[] { false });
 }

@@ -29,7 +29,7 @@ public sealed class UIAction : ActionComponent<UIActionParameters>
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
         string? id = Parameters.UI_Id;
-        var screens = UIManager.Instance;
+        var screens = UIManager.GetInstance();
         if (string.IsNullOrEmpty(id) || screens is null)
         {
             return;

@@ -8,12 +8,9 @@ namespace Emberdeep.Game.UI;
 /// opening order. The screens themselves (widgets, fades) are not built yet; the placeholder menu and run
 /// screen read <see cref="ActiveUIs"/> to know what to show.
 /// </summary>
-public sealed class UIManager : Component
+public sealed class UIManager : SingletonComponent<UIManager>
 {
     private readonly List<string> _activeUIs = new();
-
-    /// <summary>The stored manager, or the first one found in the loaded scenes.</summary>
-    public static UIManager? Instance => Singletons.Get<UIManager>();
 
     /// <summary>Identifiers of the screens this scene holds; others are ignored. Set by the scene's builder.</summary>
     public List<string> Screens { get; } = new();

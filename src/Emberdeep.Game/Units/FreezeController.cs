@@ -135,7 +135,7 @@ public class FreezeController : UnitBehaviour
         float dt = Runtime.Time.DeltaTime;
         if (_coldFX.Exists())
         {
-            _coldFX!.StepFirst(dt);
+            _coldFX.StepFirst(dt);
         }
 
         Duration -= dt;
@@ -173,12 +173,12 @@ public class FreezeController : UnitBehaviour
 
         if (unit.Animator.Exists())
         {
-            unit.Animator!.PlayFreeze(Duration);
+            unit.Animator.PlayFreeze(Duration);
         }
 
         if (_coldFX.Exists())
         {
-            _coldFX!.SetSimulationSpeed(1f / (Duration * 0.2f));
+            _coldFX.SetSimulationSpeed(1f / (Duration * 0.2f));
         }
 
         yield return Wait.Seconds(Duration);
@@ -209,7 +209,7 @@ public class FreezeController : UnitBehaviour
     {
         if (_coldFX.Exists())
         {
-            _coldFX!.Shatter();
+            _coldFX.Shatter();
         }
 
         StopAllRoutines();

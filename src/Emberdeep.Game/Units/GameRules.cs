@@ -34,7 +34,7 @@ public static class GameRules
         var last = slot.MainPlayerUnit;
         if (destroyLast && last.Exists() && !ReferenceEquals(last, unit))
         {
-            SceneObject.Destroy(last!.Owner);
+            SceneObject.Destroy(last.Owner);
         }
 
         slot.MainPlayerUnit = unit;

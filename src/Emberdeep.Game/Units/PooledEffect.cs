@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
 
@@ -18,7 +19,7 @@ public sealed class PooledEffect
     /// <summary>The instance while this lease holds it, else null.</summary>
     public SceneObject? Instance => Holds ? _element!.Owner : null;
 
-    private bool Holds => _element.Exists() && _element!.IsActive && _stamp.Exists() && _stamp!.HandOuts == _handOut;
+    private bool Holds => _element.Exists() && _element.IsActive && _stamp.Exists() && _stamp.HandOuts == _handOut;
 
     /// <summary>
     /// Gives back what this lease holds, then takes an instance of <paramref name="template"/> at the unit's
@@ -32,7 +33,7 @@ public sealed class PooledEffect
             return null;
         }
 
-        var instance = GlobalPool.Instance.GetElement(template!, unit.Transform.Position, Quaternion.Identity, unit.Transform);
+        var instance = Runtime.Current.Service<GlobalPool>().GetElement(template, unit.Transform.Position, Quaternion.Identity, unit.Transform);
         if (instance is null)
         {
             return null;

@@ -9,6 +9,9 @@ namespace Emberdeep.Game.Units;
 /// </summary>
 public sealed class StatModifier
 {
+    // A long-standing public name that other code and the content notes know this seed by, so it keeps its
+    // lower-case spelling against the constant naming rule.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Long-standing name of the description-key seed.")]
     public const int hash = 17;
 
     private static readonly Dictionary<int, string> s_descriptions = BuildDescriptions();

@@ -342,7 +342,7 @@ public class UnitAnimator : UnitBehaviour
 
         if (_shadow.Exists())
         {
-            _shadow!.Opacity = _shadowOpacity;
+            _shadow.Opacity = _shadowOpacity;
             _shadow.Enabled = true;
         }
 
@@ -432,12 +432,12 @@ public class UnitAnimator : UnitBehaviour
     {
         get
         {
-            var target = _animator.Exists() ? _animator!.Transform : ModelTransform;
+            var target = _animator.Exists() ? _animator.Transform : ModelTransform;
             return ReferenceEquals(target, Transform) || (Unit is { } unit && ReferenceEquals(target, unit.Transform)) ? null : target;
         }
     }
 
-    private VFXMaterialManager Materials => _materials ??= VFXMaterialManager.For(Runtime);
+    private VFXMaterialManager Materials => _materials ??= Runtime.Service<VFXMaterialManager>();
 
     private void EnsureBound()
     {

@@ -85,7 +85,7 @@ public class UnitAttack : UnitBehaviour
         }
 
         CurrentAttack = attack;
-        TriggerAttack(attack.Action!, attack.CountCombo, attack.ResetCombo);
+        TriggerAttack(attack.Action, attack.CountCombo, attack.ResetCombo);
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public class UnitAttack : UnitBehaviour
             GameRules.SkillUsed(unit, skill);
         }
 
-        TriggerAttack(skill.Action!, false, false);
+        TriggerAttack(skill.Action, false, false);
     }
 
     /// <summary>

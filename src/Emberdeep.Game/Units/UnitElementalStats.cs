@@ -62,7 +62,7 @@ public class UnitElementalStats : UnitBehaviour
     /// </summary>
     public void ApplyProc(DamageType type, SceneObject? target, bool force, float duration, float damageMult)
     {
-        if (!Lookup().TryGetValue(type, out var entry) || !target.Exists() || target!.GetComponent<UnitManager>() is null)
+        if (!Lookup().TryGetValue(type, out var entry) || !target.Exists() || target.GetComponent<UnitManager>() is null)
         {
             return;
         }
@@ -74,7 +74,7 @@ public class UnitElementalStats : UnitBehaviour
 
         if (entry.Action.Exists())
         {
-            entry.Action!.Trigger(Owner, Owner, target);
+            entry.Action.Trigger(Owner, Owner, target);
         }
     }
 

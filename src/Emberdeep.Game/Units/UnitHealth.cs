@@ -51,7 +51,7 @@ public class UnitHealth : UnitBehaviour
         }
 
         _healthBar?.Unbind(unit);
-        _healthBar = unit.Owner.Runtime.FindService<IHealthBarService>()?.CreateHealthBar(unit, HealthBarTemplate!);
+        _healthBar = unit.Owner.Runtime.FindService<IHealthBarService>()?.CreateHealthBar(unit, HealthBarTemplate);
     }
 
     /// <summary>Loses <paramref name="damage"/> health (a negative amount heals), clamped to [0, maximum].</summary>

@@ -165,12 +165,12 @@ public class UnitManager : PoolableComponent, IDamageable
             Runtime.FindService<IDamageNumbers>()?.ShowDamageText(amount, DamageTextPosition(), type, DamageTextScale);
             if (Animator.Exists())
             {
-                Animator!.PlayDamage(type);
+                Animator.PlayDamage(type);
             }
 
             if (Sound.Exists())
             {
-                Sound!.PlayDamage();
+                Sound.PlayDamage();
             }
         }
 
@@ -209,12 +209,12 @@ public class UnitManager : PoolableComponent, IDamageable
 
         if (Animator.Exists())
         {
-            Animator!.PlayDeath();
+            Animator.PlayDeath();
         }
 
         if (Sound.Exists())
         {
-            Sound!.PlayDeath();
+            Sound.PlayDeath();
         }
 
         Dead = true;
@@ -258,13 +258,13 @@ public class UnitManager : PoolableComponent, IDamageable
         Health?.Reset();
         if (Weapon.Exists())
         {
-            Weapon!.Reset();
+            Weapon.Reset();
         }
 
         States?.Reset();
         if (Targeting.Exists())
         {
-            Targeting!.Reset();
+            Targeting.Reset();
         }
     }
 
@@ -326,10 +326,10 @@ public class UnitManager : PoolableComponent, IDamageable
             return;
         }
 
-        var target = Targeting.Exists() ? Targeting!.GetTarget() : null;
+        var target = Targeting.Exists() ? Targeting.GetTarget() : null;
         if (target.Exists())
         {
-            var offset = target!.Transform.Position - Transform.Position;
+            var offset = target.Transform.Position - Transform.Position;
             if (target.GetComponent<UnitManager>() is not null || offset.Length() <= AttackRange(attacker))
             {
                 Motor?.Turn(Normalized(offset), false, true);
@@ -372,7 +372,7 @@ public class UnitManager : PoolableComponent, IDamageable
 
         // The motor moves the body by position; what contacts pushed into it horizontally is dropped so units do
         // not drift. Falling stays with the physics.
-        if (Body.Exists() && !Body!.IsKinematic)
+        if (Body.Exists() && !Body.IsKinematic)
         {
             var velocity = Body.Velocity;
             Body.Velocity = new Vector3(0f, velocity.Y, 0f);
@@ -421,25 +421,25 @@ public class UnitManager : PoolableComponent, IDamageable
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;
 
-    private int CollisionMaskOf(int layer) => PhysicsWorld.For(Owner.Runtime).CollisionMatrix.GetCollisionMask(layer);
+    private int CollisionMaskOf(int layer) => Owner.Runtime.Service<PhysicsWorld>().CollisionMatrix.GetCollisionMask(layer);
 
     private Vector3 DamageTextPosition()
     {
         var position = Transform.Position;
-        return Collider.Exists() ? new Vector3(position.X, Collider!.Bounds.Max.Y, position.Z) : position;
+        return Collider.Exists() ? new Vector3(position.X, Collider.Bounds.Max.Y, position.Z) : position;
     }
 
     private void SetBodyActive(bool active)
     {
         if (Collider.Exists())
         {
-            Collider!.Enabled = active;
+            Collider.Enabled = active;
         }
 
         // A dead body neither falls nor gets pushed about.
         if (Body.Exists())
         {
-            Body!.IsKinematic = !active;
+            Body.IsKinematic = !active;
         }
     }
 }

@@ -154,7 +154,7 @@ public class UnitMotor : UnitBehaviour
             return;
         }
 
-        Request(direction, _stats.Exists() ? _stats!.MovSpeed : 0f);
+        Request(direction, _stats.Exists() ? _stats.MovSpeed : 0f);
     }
 
     /// <summary>A movement request that ignores <see cref="MovementEnabled"/>: along <paramref name="movement"/> at its length per second.</summary>
@@ -197,7 +197,7 @@ public class UnitMotor : UnitBehaviour
             return;
         }
 
-        float atkSpeed = _stats.Exists() ? _stats!.AtkSpeed : 0f;
+        float atkSpeed = _stats.Exists() ? _stats.AtkSpeed : 0f;
         float maxTurn = AngularSpeed * atkSpeed * StepTime * (MathF.PI / 180f);
         if (!(maxTurn > 0f))
         {

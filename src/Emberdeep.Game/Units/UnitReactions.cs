@@ -39,7 +39,7 @@ public abstract class UnitEventAction : UnitBehaviour
         if (Action.Exists() && _subscribed is not null)
         {
             var unit = _subscribed.Owner;
-            Action!.Trigger(unit, unit, unit);
+            Action.Trigger(unit, unit, unit);
         }
     }
 }
@@ -130,7 +130,7 @@ public class TriggerActionOnDamage : Component
             _accumDamage = 0f;
             if (OnDamageTakenAction.Exists())
             {
-                OnDamageTakenAction!.Trigger(Owner, Owner, Owner);
+                OnDamageTakenAction.Trigger(Owner, Owner, Owner);
             }
         }
 
@@ -162,7 +162,7 @@ public class ActionDamageable : Component, IDamageable
 
         // Marked before the action runs: an explosion that hits its own barrel must not set it off again.
         Triggered = true;
-        OnDamageAction!.Trigger(Owner, Owner, Owner);
+        OnDamageAction.Trigger(Owner, Owner, Owner);
         if (GetComponent<Collider>() is { } collider)
         {
             collider.Enabled = false;

@@ -65,7 +65,7 @@ public class UnitTargetArea : Component
 
         // A new weapon or a buff's first attack changes the range at any time.
         Resize();
-        var at = unit!.Transform.Position;
+        var at = unit.Transform.Position;
         Transform.Position = new Vector3(at.X, OffsetY, at.Z);
         if (AngularSpeed == 0f)
         {
@@ -77,7 +77,7 @@ public class UnitTargetArea : Component
             Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle) * Transform.Rotation);
         }
 
-        if (Center.Exists() && !Center!.Enabled)
+        if (Center.Exists() && !Center.Enabled)
         {
             Center.Enabled = true;
         }
@@ -97,13 +97,13 @@ public class UnitTargetArea : Component
         {
             float scale = Distance / SpriteReferenceDiameter;
             var local = new Vector3(scale, 1f, scale);
-            if (Area!.Transform.LocalScale != local)
+            if (Area.Transform.LocalScale != local)
             {
                 Area.Transform.LocalScale = local;
             }
         }
 
-        if (Area!.Enabled != shown)
+        if (Area.Enabled != shown)
         {
             Area.Enabled = shown;
         }

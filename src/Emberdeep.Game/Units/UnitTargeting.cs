@@ -25,7 +25,7 @@ public class UnitTargeting : UnitBehaviour
     public virtual SceneObject? GetTarget()
     {
         var hero = GameRules.MainPlayerUnit;
-        SetTarget(hero.Exists() ? hero!.Owner : null);
+        SetTarget(hero.Exists() ? hero.Owner : null);
         return CurrentTarget;
     }
 
@@ -94,7 +94,7 @@ public class UnitTargetingRadius : UnitTargeting
     {
         var hits = ScratchLists<Collider>.Rent();
         var position = Transform.Position;
-        PhysicsWorld.For(Owner.Runtime).OverlapSphere(position, Radius, TargetMask, hits, TriggerInteraction);
+        Owner.Runtime.Service<PhysicsWorld>().OverlapSphere(position, Radius, TargetMask, hits, TriggerInteraction);
         var self = Unit;
         Collider? best = null;
         bool bestIsUnit = false;

@@ -50,14 +50,14 @@ public class UnitWeapon : UnitBehaviour
 
         if (WeaponInstance.Exists())
         {
-            SceneObject.Destroy(WeaponInstance!.Owner);
+            SceneObject.Destroy(WeaponInstance.Owner);
         }
 
         WeaponInstance = weapon;
         ApplyStun(weapon.Type);
         if (weapon.Combos.Exists())
         {
-            EquipCombos(weapon.Combos!);
+            EquipCombos(weapon.Combos);
         }
 
         if (HideObject)
@@ -69,11 +69,11 @@ public class UnitWeapon : UnitBehaviour
         {
             if (Unit is { } unit && unit.Animator.Exists())
             {
-                unit.Animator!.SetRuntimeController(weapon.ReplaceAnimator);
+                unit.Animator.SetRuntimeController(weapon.ReplaceAnimator);
             }
             else
             {
-                var root = Unit.Exists() ? Unit!.ModelBase.SceneObject : Owner;
+                var root = Unit.Exists() ? Unit.ModelBase.SceneObject : Owner;
                 root.GetComponentInChildren<Animator>(includeInactive: true)?.SetClips(weapon.ReplaceAnimator);
             }
         }
@@ -84,7 +84,7 @@ public class UnitWeapon : UnitBehaviour
     {
         if (WeaponInstance.Exists())
         {
-            WeaponInstance!.OnStartAttack();
+            WeaponInstance.OnStartAttack();
         }
     }
 
@@ -93,7 +93,7 @@ public class UnitWeapon : UnitBehaviour
     {
         if (WeaponInstance.Exists())
         {
-            WeaponInstance!.OnFinishAttack();
+            WeaponInstance.OnFinishAttack();
         }
     }
 
@@ -134,7 +134,7 @@ public class UnitWeapon : UnitBehaviour
     private void EquipCombos(SceneObject template)
     {
         var unit = Unit;
-        var copy = SceneObject.Instantiate(template, unit.Exists() ? unit!.Transform : Transform);
+        var copy = SceneObject.Instantiate(template, unit.Exists() ? unit.Transform : Transform);
         var combos = copy.GetComponent<ComboComponent>();
         if (combos is null)
         {
@@ -143,11 +143,11 @@ public class UnitWeapon : UnitBehaviour
             return;
         }
 
-        var attacker = unit.Exists() ? unit!.Attacker : GetComponent<UnitAttack>();
+        var attacker = unit.Exists() ? unit.Attacker : GetComponent<UnitAttack>();
         if (ComboInstance.Exists())
         {
             // An attack of the old set would go on running actions that are about to be destroyed.
-            var old = ComboInstance!.Transform;
+            var old = ComboInstance.Transform;
             if (attacker is { Attacking: true, CurrentAttack.Action: { } running } && running.Exists()
                 && (ReferenceEquals(running.Transform, old) || running.Transform.IsChildOf(old)))
             {
@@ -166,7 +166,7 @@ public class UnitWeapon : UnitBehaviour
             attacker.ResetCombo();
         }
 
-        var targeting = unit.Exists() ? unit!.Targeting ?? unit.GetComponent<UnitTargeting>() : null;
+        var targeting = unit.Exists() ? unit.Targeting ?? unit.GetComponent<UnitTargeting>() : null;
         if (targeting is UnitTargetingRadius radius && FirstAttack(combos.ComboConfig) is { } first)
         {
             radius.Radius = first.Range;

@@ -10,29 +10,12 @@ namespace Emberdeep.Game.Units;
 /// on every later request, so swapping looks allocates nothing once warm. Derived materials live as long as
 /// the runtime.
 /// </summary>
-public sealed class VFXMaterialManager
+public sealed class VFXMaterialManager : IRuntimeService
 {
-    private readonly MaterialVariantCache _cache;
+    private MaterialVariantCache _cache = null!;
 
-    public VFXMaterialManager(MaterialVariantCache cache)
-    {
-        ArgumentNullException.ThrowIfNull(cache);
-        _cache = cache;
-    }
-
-    /// <summary>The runtime's manager, over the runtime's shared variant cache; made on first use.</summary>
-    public static VFXMaterialManager For(Runtime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        var manager = runtime.FindService<VFXMaterialManager>();
-        if (manager is null)
-        {
-            manager = new VFXMaterialManager(runtime.Service<MaterialVariantCache>());
-            runtime.SetService(manager);
-        }
-
-        return manager;
-    }
+    /// <summary>Takes the runtime's shared variant cache, so every look derived from one material is made once.</summary>
+    void IRuntimeService.AttachTo(Runtime runtime) => _cache = runtime.Service<MaterialVariantCache>();
 
     /// <summary>The material lit in full by <paramref name="color"/>, outline included.</summary>
     public Material GetHitFlashMaterial(Material material, Vector4 color) => _cache.Get(material, MaterialVariant.HitFlash, color);

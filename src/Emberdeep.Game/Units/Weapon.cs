@@ -79,7 +79,7 @@ public class Weapon : Component
             return;
         }
 
-        var hand = unit!.Weapon.Exists() ? unit.Weapon : unit.GetComponent<UnitWeapon>();
+        var hand = unit.Weapon.Exists() ? unit.Weapon : unit.GetComponent<UnitWeapon>();
         hand?.SetWeapon(this);
     }
 
@@ -92,13 +92,13 @@ public class Weapon : Component
     {
         if (Attachment.Exists())
         {
-            SceneObject.Destroy(Attachment!.Owner);
+            SceneObject.Destroy(Attachment.Owner);
         }
     }
 
     private void ShowAttachment(bool show)
     {
-        if (Attachment.Exists() && !ReferenceEquals(Attachment!.Owner, Owner))
+        if (Attachment.Exists() && !ReferenceEquals(Attachment.Owner, Owner))
         {
             Attachment.Owner.SetActive(show);
         }

@@ -110,7 +110,7 @@ public sealed class AutoplayBot : Component
     /// <summary>Where the bot is, for a report when it is stopped from outside (a time limit): level, areas, activity.</summary>
     public string DescribeProgress()
     {
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         string where = levels is null ? "no run"
             : levels.IsPlayingTutorial() ? "the tutorial"
             : levels.CurrentLevelType == LevelType.Challenge ? "the challenge " + (levels.GetCurrentLevelConfig()?.DisplayName ?? "?")
@@ -172,7 +172,7 @@ public sealed class AutoplayBot : Component
             return;
         }
 
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         if (levels is null)
         {
             return;
@@ -248,7 +248,7 @@ public sealed class AutoplayBot : Component
 
     private void LeaveTutorial()
     {
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         if (levels is null)
         {
             return;
@@ -277,7 +277,7 @@ public sealed class AutoplayBot : Component
 
     private void Play()
     {
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         if (levels is null)
         {
             return;
@@ -285,7 +285,7 @@ public sealed class AutoplayBot : Component
 
         CloseInterstitial();
         var hero = GameRules.MainPlayerUnit;
-        var ui = UIManager.Instance;
+        var ui = UIManager.GetInstance();
         bool inPlay = _floor.Exists() && ReferenceEquals(levels.CurrentLevel, _floor) && !levels.Loading
             && hero is not null && !hero.Dead && ui is not null && ui.TopScreen == UIConfig.IDs.HUD;
         if (inPlay)
@@ -314,7 +314,7 @@ public sealed class AutoplayBot : Component
     {
         _pilot!.Release();
         CloseInterstitial();
-        var levels = LevelManager.Instance;
+        var levels = LevelManager.GetInstance();
         if (levels is null)
         {
             return;
@@ -329,7 +329,7 @@ public sealed class AutoplayBot : Component
             }
 
             _exitAsked = true;
-            UIManager.Instance?.HideUI(UIConfig.IDs.GameOver);
+            UIManager.GetInstance()?.HideUI(UIConfig.IDs.GameOver);
             levels.ExitLevel();
             return;
         }

@@ -945,7 +945,7 @@ internal sealed class HeroPilot
         for (int i = 0; i < _overlaps.Count && _bodyCount < _bodies.Length; i++)
         {
             var unit = _overlaps[i].Owner.GetComponent<UnitManager>();
-            if (!unit.Exists() || ReferenceEquals(unit, hero) || unit!.Dead || !unit.Owner.ActiveInHierarchy)
+            if (!unit.Exists() || ReferenceEquals(unit, hero) || unit.Dead || !unit.Owner.ActiveInHierarchy)
             {
                 continue;
             }
@@ -989,11 +989,11 @@ internal sealed class HeroPilot
         return new Vector3((direction.X * cos) - (direction.Z * sin), 0f, (direction.X * sin) + (direction.Z * cos));
     }
 
-    private int ThreatCount => Telegraphs.Of(_runtime).Count + _markers.Count;
+    private int ThreatCount => _runtime.Service<Telegraphs>().Count + _markers.Count;
 
     private ITelegraph Threat(int index)
     {
-        var listed = Telegraphs.Of(_runtime);
+        var listed = _runtime.Service<Telegraphs>();
         if (index < listed.Count)
         {
             return listed[index];
@@ -1005,7 +1005,7 @@ internal sealed class HeroPilot
 
     private bool IsWalkable(Vector3 point)
     {
-        var grid = _level.Exists() ? _level!.PathGrid : null;
+        var grid = _level.Exists() ? _level.PathGrid : null;
         return grid is null || (grid.TryGetNode(point, out int x, out int z) && grid.IsWalkable(x, z));
     }
 
@@ -1137,7 +1137,7 @@ internal sealed class HeroPilot
         => enemy?.Attacker is { Attacking: true, CurrentSkill: null, CurrentAttack: { Range: > 0f and <= MeleeReach } attack } ? attack.Range : 0f;
 
     private static bool IsLiveEnemy(UnitManager? unit)
-        => unit.Exists() && !unit!.Dead && unit.Owner.ActiveInHierarchy && unit.Owner.CompareTag(UnitTemplates.EnemyTag);
+        => unit.Exists() && !unit.Dead && unit.Owner.ActiveInHierarchy && unit.Owner.CompareTag(UnitTemplates.EnemyTag);
 
     /// <summary>How near the hero must be to hit: its current attack's range, else the next combo attack's, else a default.</summary>
     private static float Reach(UnitAttack? attacker)

@@ -51,7 +51,7 @@ public sealed class TelegraphMarker : Component, ITelegraph
     protected override void OnEnable()
     {
         _landsAt = Runtime.Time.Time + Duration;
-        Telegraphs.Of(Runtime).Add(this);
+        Runtime.Service<Telegraphs>().Add(this);
         _listed = true;
     }
 
@@ -60,7 +60,7 @@ public sealed class TelegraphMarker : Component, ITelegraph
         if (_listed)
         {
             _listed = false;
-            Telegraphs.Of(Runtime).Remove(this);
+            Runtime.Service<Telegraphs>().Remove(this);
         }
     }
 }

@@ -14,9 +14,6 @@ public sealed class Telegraphs
 
     public ITelegraph this[int index] => _items[index];
 
-    /// <summary>The list of <paramref name="runtime"/>.</summary>
-    public static Telegraphs Of(Runtime runtime) => runtime.Service<Telegraphs>();
-
     /// <summary>Adds the warning; adding one already listed changes nothing.</summary>
     public void Add(ITelegraph telegraph)
     {

@@ -31,7 +31,7 @@ internal sealed class FakePlayer : IVoicePlayer
 
 public class DesktopAudioTests
 {
-    private static readonly SoundBank Bank = new();
+    private static readonly SoundBank s_bank = new();
 
     private static (Logger Log, List<string> Lines) QuietLog()
     {
@@ -60,7 +60,7 @@ public class DesktopAudioTests
     {
         var (log, lines) = QuietLog();
 
-        var output = DesktopAudio.Create(log, Bank, null, _ => throw failure);
+        var output = DesktopAudio.Create(log, s_bank, null, _ => throw failure);
         output.Play(SoundId.Coin);
         output.PlayAt(SoundId.Door, Vector3.One, delay: 0.1f);
         output.Update(0.2f);
@@ -77,7 +77,7 @@ public class DesktopAudioTests
         var bare = new SoundDeviceProbe(isLinux: true, _ => null, _ => false, (_, _) => false);
         bool opened = false;
 
-        var output = DesktopAudio.Create(log, Bank, null, bare, _ =>
+        var output = DesktopAudio.Create(log, s_bank, null, bare, _ =>
         {
             opened = true;
             return new FakePlayer();
@@ -94,7 +94,7 @@ public class DesktopAudioTests
     {
         var (log, lines) = QuietLog();
         var player = new FakePlayer();
-        var output = DesktopAudio.Create(log, Bank, new AudioSettings { MasterVolume = 0.5f }, _ => player);
+        var output = DesktopAudio.Create(log, s_bank, new AudioSettings { MasterVolume = 0.5f }, _ => player);
 
         output.Play(SoundId.UiClick, volume: 0.8f, pan: 0.25f, pitch: -0.5f);
 
@@ -114,7 +114,7 @@ public class DesktopAudioTests
     {
         var (log, lines) = QuietLog();
         var player = new FakePlayer();
-        var output = DesktopAudio.Create(log, Bank, null, _ => player);
+        var output = DesktopAudio.Create(log, s_bank, null, _ => player);
         output.Play(SoundId.Swing);
 
         player.FailWith = new InvalidOperationException("device unplugged");
@@ -137,7 +137,7 @@ public class DesktopAudioTests
         // The test settings ask the audio library for its silent device, so this usually runs the device path.
         var (log, lines) = QuietLog();
 
-        using var output = DesktopAudio.Create(log, Bank);
+        using var output = DesktopAudio.Create(log, s_bank);
         output.Play(SoundId.UiClick, volume: 0.05f);
         output.PlayAt(SoundId.Coin, Vector3.Zero, volume: 0.05f, delay: 0.01f);
         output.Update(0.016f);

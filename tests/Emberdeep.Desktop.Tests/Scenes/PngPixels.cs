@@ -6,12 +6,12 @@ namespace Emberdeep.Desktop.Tests.Scenes;
 /// <summary>Reads the pixels of an 8-bit RGB or RGBA, non-interlaced PNG (what the game's screenshots are) as RGBA bytes.</summary>
 internal static class PngPixels
 {
-    private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
     public static (int Width, int Height, byte[] Rgba) Read(string path)
     {
         var data = File.ReadAllBytes(path);
-        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature))
+        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(s_signature))
         {
             throw new InvalidDataException($"'{path}' is not a PNG file.");
         }

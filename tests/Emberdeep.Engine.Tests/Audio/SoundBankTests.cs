@@ -4,7 +4,7 @@ namespace Emberdeep.Engine.Tests.Audio;
 
 public class SoundBankTests
 {
-    private static readonly SoundBank Bank = new();
+    private static readonly SoundBank s_bank = new();
 
     public static TheoryData<SoundId> AllSounds()
     {
@@ -21,7 +21,7 @@ public class SoundBankTests
     [MemberData(nameof(AllSounds))]
     public void Every_effect_is_audible_short_and_never_clips(SoundId id)
     {
-        var clip = Bank[id];
+        var clip = s_bank[id];
         var samples = clip.Samples;
 
         Assert.Equal(id, clip.Id);
@@ -53,12 +53,12 @@ public class SoundBankTests
         var again = new SoundBank();
         foreach (var id in Enum.GetValues<SoundId>())
         {
-            Assert.True(Bank[id].Samples.SequenceEqual(again[id].Samples), id + " differs between two banks");
+            Assert.True(s_bank[id].Samples.SequenceEqual(again[id].Samples), id + " differs between two banks");
             foreach (var other in Enum.GetValues<SoundId>())
             {
                 if (other != id)
                 {
-                    Assert.False(Bank[id].Samples.SequenceEqual(Bank[other].Samples), id + " and " + other + " are the same sound");
+                    Assert.False(s_bank[id].Samples.SequenceEqual(s_bank[other].Samples), id + " and " + other + " are the same sound");
                 }
             }
         }
@@ -67,7 +67,7 @@ public class SoundBankTests
     [Fact]
     public void Pcm_bytes_are_little_endian_16_bit()
     {
-        var clip = Bank[SoundId.Crit];
+        var clip = s_bank[SoundId.Crit];
         byte[] bytes = clip.ToPcm16LittleEndian();
 
         Assert.Equal(clip.SampleCount * 2, bytes.Length);

@@ -9,9 +9,9 @@ namespace Emberdeep.Engine.Tests.Generation;
 
 public class DungeonGeneratorTests
 {
-    private static readonly DungeonLayoutSettings Floor = new() { MinRooms = 5, MaxRooms = 6, HasShrineRoom = true, HasBossRoom = true };
+    private static readonly DungeonLayoutSettings s_floor = new() { MinRooms = 5, MaxRooms = 6, HasShrineRoom = true, HasBossRoom = true };
 
-    private static readonly DungeonBuildOptions Options = new();
+    private static readonly DungeonBuildOptions s_options = new();
 
     private static (SceneObject Root, DungeonGenerator Generator, List<DungeonGenerationStatus> Statuses) MakeLevel(DungeonLayoutSettings settings, int seed = 7)
     {
@@ -59,13 +59,13 @@ public class DungeonGeneratorTests
     public void TheBuiltFloorMatchesItsLayout()
     {
         using var host = new HeadlessHost();
-        var (root, generator, statuses) = MakeLevel(Floor);
+        var (root, generator, statuses) = MakeLevel(s_floor);
 
         Assert.True(generator.Generate());
 
         Assert.Equal([DungeonGenerationStatus.Started, DungeonGenerationStatus.Generating, DungeonGenerationStatus.Complete], statuses);
         var layout = generator.Layout!;
-        Assert.Equal(LayoutProbe.Describe(DungeonLayoutGenerator.Generate(Floor, 3, 7).Layout!), LayoutProbe.Describe(layout));
+        Assert.Equal(LayoutProbe.Describe(DungeonLayoutGenerator.Generate(s_floor, 3, 7).Layout!), LayoutProbe.Describe(layout));
         var toWorld = root.Transform.LocalToWorld;
         var everything = Descendants(root);
 
@@ -108,7 +108,7 @@ public class DungeonGeneratorTests
             for (int i = 0; i < info.Transform.ChildCount; i++)
             {
                 var child = info.Transform.GetChild(i).SceneObject;
-                if (child.Layer != Options.FloorLayer)
+                if (child.Layer != s_options.FloorLayer)
                 {
                     continue;
                 }
@@ -140,7 +140,7 @@ public class DungeonGeneratorTests
         // Floors hang only off rooms and corridors; nothing else lands on the floor layer.
         foreach (var obj in everything)
         {
-            if (obj.Layer == Options.FloorLayer)
+            if (obj.Layer == s_options.FloorLayer)
             {
                 var parent = obj.Transform.Parent!.SceneObject;
                 Assert.True(parent.GetComponent<RoomInfo>() is not null || parent.Name.StartsWith("Corridor", StringComparison.Ordinal), $"{obj.Name} sits under {parent.Name}");
@@ -157,7 +157,7 @@ public class DungeonGeneratorTests
                 continue;
             }
 
-            Assert.Equal(Options.WallsLayer, obj.Layer);
+            Assert.Equal(s_options.WallsLayer, obj.Layer);
             var local = Vector3.Transform(obj.Transform.Position, Matrix4x4.Invert(toWorld, out var inverse) ? inverse : Matrix4x4.Identity);
             var size = piece.Size;
             for (float x = local.X - (size.X / 2) + (layout.TileSize / 2); x < local.X + (size.X / 2); x += layout.TileSize)
@@ -186,7 +186,7 @@ public class DungeonGeneratorTests
         Assert.Equal(gridWalls, wallTiles.Count);
 
         // Props: one per layout obstacle, on the obstacle layer, inside their own room.
-        var props = everything.FindAll(o => o.Layer == Options.ObstacleLayer);
+        var props = everything.FindAll(o => o.Layer == s_options.ObstacleLayer);
         Assert.Equal(layout.Obstacles.Count, props.Count);
         foreach (var prop in layout.Obstacles)
         {
@@ -212,7 +212,7 @@ public class DungeonGeneratorTests
         var start = SceneObject.Find("PlayerStart");
         Assert.NotNull(start);
         AssertNear(Vector3.Transform(layout.PlayerStart, toWorld), start.Transform.Position, "PlayerStart");
-        var under = everything.Find(o => o.Layer == Options.FloorLayer && Vector3.Distance(o.Transform.Position with { Y = 0 }, start.Transform.Position with { Y = 0 }) < 1e-3f);
+        var under = everything.Find(o => o.Layer == s_options.FloorLayer && Vector3.Distance(o.Transform.Position with { Y = 0 }, start.Transform.Position with { Y = 0 }) < 1e-3f);
         Assert.Same(rooms[0].Owner, under!.Transform.Parent!.SceneObject);
     }
 
@@ -220,7 +220,7 @@ public class DungeonGeneratorTests
     public void ImpossibleSettingsReportFailedWithTheReasonAndBuildNothing()
     {
         using var host = new HeadlessHost();
-        var (root, generator, statuses) = MakeLevel(Floor with { MinRoomSize = 9, MaxRoomSize = 5 });
+        var (root, generator, statuses) = MakeLevel(s_floor with { MinRoomSize = 9, MaxRoomSize = 5 });
 
         Assert.False(generator.Generate());
 
@@ -235,7 +235,7 @@ public class DungeonGeneratorTests
     public void GeneratingAgainReplacesTheFloorAtOnce()
     {
         using var host = new HeadlessHost();
-        var (root, generator, _) = MakeLevel(Floor, seed: 1);
+        var (root, generator, _) = MakeLevel(s_floor, seed: 1);
         generator.Generate();
         var first = generator.Built!;
 
@@ -257,7 +257,7 @@ public class DungeonGeneratorTests
     public void AStatusHandlerAskingForAnotherFloorMidwayIsRefused()
     {
         using var host = new HeadlessHost();
-        var (root, generator, statuses) = MakeLevel(Floor);
+        var (root, generator, statuses) = MakeLevel(s_floor);
         var answers = new List<bool>();
         generator.StatusChanged += (g, status) =>
         {
@@ -279,8 +279,8 @@ public class DungeonGeneratorTests
     public void TheSameLevelAndSeedBuildTheSameTree()
     {
         using var host = new HeadlessHost();
-        var (rootA, a, _) = MakeLevel(Floor, seed: 5);
-        var (rootB, b, _) = MakeLevel(Floor, seed: 5);
+        var (rootA, a, _) = MakeLevel(s_floor, seed: 5);
+        var (rootB, b, _) = MakeLevel(s_floor, seed: 5);
         a.Generate();
         b.Generate();
 

@@ -7,25 +7,25 @@ public class DungeonLayoutGeneratorTests
 {
     private const int SeedCount = 200;
 
-    private static readonly DungeonLayoutSettings Default = new();
+    private static readonly DungeonLayoutSettings s_default = new();
 
     public static TheoryData<string> Floors => new() { "default", "shrine and boss", "narrow and crowded", "long chain", "tight bounds" };
 
     private static DungeonLayoutSettings Floor(string name) => name switch
     {
-        "default" => Default,
-        "shrine and boss" => Default with { MinRooms = 5, MaxRooms = 6, HasShrineRoom = true, HasBossRoom = true, MaxBranchRooms = 2 },
-        "narrow and crowded" => Default with { MinRoomSize = 3, MaxRoomSize = 6, CorridorWidth = 1, ObstaclesPerRoom = 30, SpawnPointsPerRoom = 6 },
-        "long chain" => Default with { MinRooms = 10, MaxRooms = 12, MaxBranchRooms = 0, TileSize = 4f },
-        "tight bounds" => Default with { MinRooms = 6, MaxRooms = 6, BoundsWidth = 48, BoundsDepth = 48, MaxCorridorLength = 2 },
+        "default" => s_default,
+        "shrine and boss" => s_default with { MinRooms = 5, MaxRooms = 6, HasShrineRoom = true, HasBossRoom = true, MaxBranchRooms = 2 },
+        "narrow and crowded" => s_default with { MinRoomSize = 3, MaxRoomSize = 6, CorridorWidth = 1, ObstaclesPerRoom = 30, SpawnPointsPerRoom = 6 },
+        "long chain" => s_default with { MinRooms = 10, MaxRooms = 12, MaxBranchRooms = 0, TileSize = 4f },
+        "tight bounds" => s_default with { MinRooms = 6, MaxRooms = 6, BoundsWidth = 48, BoundsDepth = 48, MaxCorridorLength = 2 },
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
     // The 200-seed sweeps read the same floors; each floor set is generated once per test run.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<DungeonLayout[]>> Sweeps = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<DungeonLayout[]>> s_sweeps = new();
 
     /// <summary>The floor generated for seeds 0 .. 199, on level number seed mod 7.</summary>
-    private static DungeonLayout[] Sweep(string floor) => Sweeps.GetOrAdd(floor, name => new Lazy<DungeonLayout[]>(() =>
+    private static DungeonLayout[] Sweep(string floor) => s_sweeps.GetOrAdd(floor, name => new Lazy<DungeonLayout[]>(() =>
     {
         var settings = Floor(name);
         var layouts = new DungeonLayout[SeedCount];
@@ -65,7 +65,7 @@ public class DungeonLayoutGeneratorTests
     [InlineData(-1, 5, 1, 5)]
     public void AnotherSeedOrLevelGivesAnotherLayout(int levelA, int seedA, int levelB, int seedB)
     {
-        Assert.NotEqual(Generate(Default, levelA, seedA).Grid.ToText(), Generate(Default, levelB, seedB).Grid.ToText());
+        Assert.NotEqual(Generate(s_default, levelA, seedA).Grid.ToText(), Generate(s_default, levelB, seedB).Grid.ToText());
     }
 
     [Theory]
@@ -314,7 +314,7 @@ public class DungeonLayoutGeneratorTests
             var layout = Sweep(floor)[seed];
             foreach (var room in layout.Rooms)
             {
-                Assert.Equal(Default.SpawnPointsPerRoom, room.SpawnPoints.Count);
+                Assert.Equal(s_default.SpawnPointsPerRoom, room.SpawnPoints.Count);
                 var seen = new HashSet<TilePoint>();
                 foreach (var spawn in room.SpawnPoints)
                 {
@@ -327,7 +327,7 @@ public class DungeonLayoutGeneratorTests
                     Assert.Equal(layout.TileCentre(spawn.Tile), spawn.Position);
                     foreach (int d in room.Doors)
                     {
-                        if (layout.Doors[d].Tiles.Expand(Default.SpawnDistanceFromDoors - 1).Contains(spawn.Tile))
+                        if (layout.Doors[d].Tiles.Expand(s_default.SpawnDistanceFromDoors - 1).Contains(spawn.Tile))
                         {
                             Assert.Fail($"seed {seed}: spawn {spawn.Tile} is next to a door of {room.Name}");
                         }
@@ -335,7 +335,7 @@ public class DungeonLayoutGeneratorTests
 
                     if (room.Kind == RoomKind.Start)
                     {
-                        Assert.True(Math.Max(Math.Abs(spawn.Tile.X - layout.PlayerStartTile.X), Math.Abs(spawn.Tile.Y - layout.PlayerStartTile.Y)) >= Default.SpawnDistanceFromStart);
+                        Assert.True(Math.Max(Math.Abs(spawn.Tile.X - layout.PlayerStartTile.X), Math.Abs(spawn.Tile.Y - layout.PlayerStartTile.Y)) >= s_default.SpawnDistanceFromStart);
                     }
                 }
 
@@ -357,7 +357,7 @@ public class DungeonLayoutGeneratorTests
     [Fact]
     public void DoorsFaceIntoTheirRoomAndCorridorsJoinTheirTwoDoors()
     {
-        var layout = Generate(Default with { HasShrineRoom = true, MaxBranchRooms = 2 }, 1, 99);
+        var layout = Generate(s_default with { HasShrineRoom = true, MaxBranchRooms = 2 }, 1, 99);
         foreach (var door in layout.Doors)
         {
             var room = layout.Rooms[door.Room];
@@ -386,7 +386,7 @@ public class DungeonLayoutGeneratorTests
     [Fact]
     public void BoundsAreTheTightBoxAroundEveryBuiltTile()
     {
-        var layout = Generate(Default, 0, 3);
+        var layout = Generate(s_default, 0, 3);
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         for (int y = 0; y < layout.Grid.Depth; y++)
         {
@@ -401,34 +401,34 @@ public class DungeonLayoutGeneratorTests
 
         float half = layout.TileSize / 2;
         var low = layout.TileCentre(new TilePoint(minX, minY)) - new Vector3(half, 0, half);
-        var high = layout.TileCentre(new TilePoint(maxX, maxY)) + new Vector3(half, Default.WallHeight, half);
+        var high = layout.TileCentre(new TilePoint(maxX, maxY)) + new Vector3(half, s_default.WallHeight, half);
         Assert.Equal(new WorldBounds(low, high), layout.Bounds);
 
         // The grid is centred on the world origin.
-        Assert.Equal(Vector3.Zero, layout.TileCentre(new TilePoint(Default.BoundsWidth / 2, Default.BoundsDepth / 2)) - new Vector3(half, 0, half));
+        Assert.Equal(Vector3.Zero, layout.TileCentre(new TilePoint(s_default.BoundsWidth / 2, s_default.BoundsDepth / 2)) - new Vector3(half, 0, half));
     }
 
     public static TheoryData<DungeonLayoutSettings, string> Impossible => new()
     {
-        { Default with { MinRooms = 7, MaxRooms = 5 }, "room count range is inverted" },
-        { Default with { MinRooms = 1, MaxRooms = 1 }, "at least 2 rooms" },
-        { Default with { MinRoomSize = 12, MaxRoomSize = 8 }, "room size range is inverted" },
-        { Default with { MinRoomSize = 0 }, "at least 3 tiles" },
-        { Default with { TileSize = 0f }, "tile size" },
-        { Default with { TileSize = float.NaN }, "tile size" },
-        { Default with { WallHeight = -1f }, "wall height" },
-        { Default with { CorridorWidth = 0 }, "corridor width" },
-        { Default with { CorridorWidth = 8 }, "wider than the smallest room" },
-        { Default with { MinCorridorLength = 0 }, "at least 1 tile long" },
-        { Default with { MinCorridorLength = 6, MaxCorridorLength = 3 }, "corridor length range is inverted" },
-        { Default with { BoundsWidth = 0 }, "bounds must be positive" },
-        { Default with { BoundsDepth = 100_000 }, "exceed the largest accepted side" },
-        { Default with { ObstaclesPerRoom = -1 }, "cannot be negative" },
-        { Default with { HasShrineRoom = true, MinRooms = 2, MaxRooms = 2 }, "shrine room needs at least 3 rooms" },
-        { Default with { HasBossRoom = true, BossRoomExtraSize = 0 }, "boss room must be larger" },
-        { Default with { HasBossRoom = true, BoundsWidth = 16, BoundsDepth = 16 }, "boss room needs 17x17" },
-        { Default with { MinRooms = 40, MaxRooms = 50, BoundsWidth = 40, BoundsDepth = 40 }, "40 rooms need at least" },
-        { Default with { MaxRooms = 500 }, "at most 128 rooms" },
+        { s_default with { MinRooms = 7, MaxRooms = 5 }, "room count range is inverted" },
+        { s_default with { MinRooms = 1, MaxRooms = 1 }, "at least 2 rooms" },
+        { s_default with { MinRoomSize = 12, MaxRoomSize = 8 }, "room size range is inverted" },
+        { s_default with { MinRoomSize = 0 }, "at least 3 tiles" },
+        { s_default with { TileSize = 0f }, "tile size" },
+        { s_default with { TileSize = float.NaN }, "tile size" },
+        { s_default with { WallHeight = -1f }, "wall height" },
+        { s_default with { CorridorWidth = 0 }, "corridor width" },
+        { s_default with { CorridorWidth = 8 }, "wider than the smallest room" },
+        { s_default with { MinCorridorLength = 0 }, "at least 1 tile long" },
+        { s_default with { MinCorridorLength = 6, MaxCorridorLength = 3 }, "corridor length range is inverted" },
+        { s_default with { BoundsWidth = 0 }, "bounds must be positive" },
+        { s_default with { BoundsDepth = 100_000 }, "exceed the largest accepted side" },
+        { s_default with { ObstaclesPerRoom = -1 }, "cannot be negative" },
+        { s_default with { HasShrineRoom = true, MinRooms = 2, MaxRooms = 2 }, "shrine room needs at least 3 rooms" },
+        { s_default with { HasBossRoom = true, BossRoomExtraSize = 0 }, "boss room must be larger" },
+        { s_default with { HasBossRoom = true, BoundsWidth = 16, BoundsDepth = 16 }, "boss room needs 17x17" },
+        { s_default with { MinRooms = 40, MaxRooms = 50, BoundsWidth = 40, BoundsDepth = 40 }, "40 rooms need at least" },
+        { s_default with { MaxRooms = 500 }, "at most 128 rooms" },
     };
 
     [Theory]
@@ -447,7 +447,7 @@ public class DungeonLayoutGeneratorTests
     public void SettingsThatPassTheChecksButNeverFitGiveUpAfterBoundedAttempts()
     {
         // Enough tiles on paper, but eight walled 10x10 rooms with corridors cannot be packed into 40x40.
-        var crowded = Default with { MinRooms = 8, MaxRooms = 8, MinRoomSize = 10, MaxRoomSize = 10, BoundsWidth = 40, BoundsDepth = 40 };
+        var crowded = s_default with { MinRooms = 8, MaxRooms = 8, MinRoomSize = 10, MaxRoomSize = 10, BoundsWidth = 40, BoundsDepth = 40 };
 
         var result = DungeonLayoutGenerator.Generate(crowded, 0, 1);
 

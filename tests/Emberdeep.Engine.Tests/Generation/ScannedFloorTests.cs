@@ -10,11 +10,11 @@ namespace Emberdeep.Engine.Tests.Generation;
 /// <summary>A generated floor as the game meets it: colliders in the physics world, scanned into a path grid.</summary>
 public class ScannedFloorTests
 {
-    private static readonly DungeonLayoutSettings Floor = new() { MinRooms = 4, MaxRooms = 6, HasShrineRoom = true, HasBossRoom = true };
+    private static readonly DungeonLayoutSettings s_floor = new() { MinRooms = 4, MaxRooms = 6, HasShrineRoom = true, HasBossRoom = true };
 
     internal static (DungeonBuild Build, GridGraph Grid) BuildAndScan(int seed, int level = 1)
     {
-        var result = DungeonLayoutGenerator.Generate(Floor, level, seed);
+        var result = DungeonLayoutGenerator.Generate(s_floor, level, seed);
         Assert.True(result.Succeeded, result.FailureReason);
         var root = new SceneObject("Level");
         var build = DungeonGenerator.Build(root, result.Layout!);
@@ -29,7 +29,7 @@ public class ScannedFloorTests
                 ObstacleMask = (uint)Layers.GetMask("Walls", "Obstacle"),
             },
         };
-        grid.Scan(new PhysicsGridProbe(PhysicsWorld.For(Runtime.Current)));
+        grid.Scan(new PhysicsGridProbe(Runtime.Current.Service<PhysicsWorld>()));
         return (build, grid);
     }
 

@@ -5,8 +5,8 @@ namespace Emberdeep.Engine.Tests.Input;
 
 public class FloatingJoystickTests
 {
-    private static readonly Vector2 Screen = new(1000f, 600f);
-    private static readonly Vector2 Start = new(200f, 300f);
+    private static readonly Vector2 s_screen = new(1000f, 600f);
+    private static readonly Vector2 s_start = new(200f, 300f);
 
     private static FloatingJoystick Stick(float dpi = 96f, FloatingJoystickSettings? settings = null)
         => new(settings ?? new FloatingJoystickSettings(), dpi);
@@ -23,13 +23,13 @@ public class FloatingJoystickTests
     public void Drag_sets_axes_with_a_per_axis_dead_zone_and_a_clamp(float dx, float dy, float x, float y)
     {
         var stick = Stick();
-        Assert.True(stick.Press(1, Start, Screen, 0f));
-        stick.Drag(Start + new Vector2(dx, dy), 0.1f);
+        Assert.True(stick.Press(1, s_start, s_screen, 0f));
+        stick.Drag(s_start + new Vector2(dx, dy), 0.1f);
 
         Assert.Equal(x, stick.Axes.X, 4);
         Assert.Equal(y, stick.Axes.Y, 4);
         Assert.True(stick.Axes.Length() <= 1f + 1e-6f);
-        Assert.True(Vector2.Distance(stick.KnobPosition, Start) <= 100f + 1e-3f);
+        Assert.True(Vector2.Distance(stick.KnobPosition, s_start) <= 100f + 1e-3f);
     }
 
     /// <summary>Drag samples as (seconds, x offset, y offset) from the press at time 0; the last entry is the release.</summary>
@@ -50,14 +50,14 @@ public class FloatingJoystickTests
     public void Release_tells_taps_from_swipes(string scenario, float dpi, float[][] samples, JoystickGestureKind expected)
     {
         var stick = Stick(dpi);
-        stick.Press(1, Start, Screen, 0f);
+        stick.Press(1, s_start, s_screen, 0f);
         for (int i = 0; i < samples.Length - 1; i++)
         {
-            stick.Drag(Start + new Vector2(samples[i][1], samples[i][2]), samples[i][0]);
+            stick.Drag(s_start + new Vector2(samples[i][1], samples[i][2]), samples[i][0]);
         }
 
         float[] release = samples[^1];
-        var gesture = stick.Release(1, Start + new Vector2(release[1], release[2]), release[0]);
+        var gesture = stick.Release(1, s_start + new Vector2(release[1], release[2]), release[0]);
 
         Assert.True(expected == gesture.Kind, scenario + ": got " + gesture.Kind);
         Assert.False(stick.IsPressed);
@@ -68,9 +68,9 @@ public class FloatingJoystickTests
     public void A_swipe_reports_its_screen_direction_with_up_positive()
     {
         var stick = Stick();
-        stick.Press(1, Start, Screen, 0f);
-        stick.Drag(Start + new Vector2(0f, -30f), 0.05f);
-        var gesture = stick.Release(1, Start + new Vector2(40f, -80f), 0.15f);
+        stick.Press(1, s_start, s_screen, 0f);
+        stick.Drag(s_start + new Vector2(0f, -30f), 0.05f);
+        var gesture = stick.Release(1, s_start + new Vector2(40f, -80f), 0.15f);
 
         Assert.True(gesture.IsSwipe);
         Assert.Equal(new Vector2(40f, 80f), gesture.Direction);
@@ -84,7 +84,7 @@ public class FloatingJoystickTests
     public void A_press_starts_the_stick_only_inside_its_region(float x, float y, bool taken)
     {
         var stick = Stick(settings: new FloatingJoystickSettings { Region = ScreenRegion.LeftPart(0.4f) });
-        Assert.Equal(taken, stick.Press(1, new Vector2(x, y), Screen, 0f));
+        Assert.Equal(taken, stick.Press(1, new Vector2(x, y), s_screen, 0f));
         Assert.Equal(taken, stick.IsPressed);
         if (taken)
         {
@@ -102,12 +102,12 @@ public class FloatingJoystickTests
     public void A_second_pointer_neither_restarts_nor_releases_the_stick_but_still_steers()
     {
         var stick = Stick();
-        stick.Press(1, Start, Screen, 0f);
+        stick.Press(1, s_start, s_screen, 0f);
 
-        Assert.False(stick.Press(2, new Vector2(500f, 100f), Screen, 0.1f));
-        Assert.Equal(Start, stick.StartPosition);
+        Assert.False(stick.Press(2, new Vector2(500f, 100f), s_screen, 0.1f));
+        Assert.Equal(s_start, stick.StartPosition);
 
-        stick.Drag(Start + new Vector2(0f, -50f), 0.2f);
+        stick.Drag(s_start + new Vector2(0f, -50f), 0.2f);
         Assert.Equal(0.5f, stick.Axes.Y, 4);
 
         Assert.Equal(JoystickGesture.None, stick.Release(2, new Vector2(500f, 100f), 0.3f));
@@ -119,8 +119,8 @@ public class FloatingJoystickTests
     public void Cancel_releases_where_the_pointer_last_was()
     {
         var stick = Stick();
-        stick.Press(1, Start, Screen, 0f);
-        stick.Drag(Start + new Vector2(2f, 0f), 0.05f);
+        stick.Press(1, s_start, s_screen, 0f);
+        stick.Drag(s_start + new Vector2(2f, 0f), 0.05f);
 
         var gesture = stick.Cancel(0.1f);
 
@@ -162,13 +162,13 @@ public class FloatingJoystickTests
     {
         // More samples than the stick keeps: the old ones fall out, the flick at the end still counts.
         var stick = Stick();
-        stick.Press(1, Start, Screen, 0f);
+        stick.Press(1, s_start, s_screen, 0f);
         for (int i = 1; i <= 200; i++)
         {
-            stick.Drag(Start + new Vector2(i % 2, 0f), i / 60f);
+            stick.Drag(s_start + new Vector2(i % 2, 0f), i / 60f);
         }
 
-        var gesture = stick.Release(1, Start + new Vector2(120f, 0f), (200 / 60f) + 0.05f);
+        var gesture = stick.Release(1, s_start + new Vector2(120f, 0f), (200 / 60f) + 0.05f);
         Assert.True(gesture.IsSwipe);
     }
 }

@@ -151,14 +151,14 @@ internal sealed class CharMapProbe : IGridScanProbe
 
     private static bool Clip(float origin, float delta, float min, float max, ref float t0, ref float t1)
     {
-        const float Touch = 1e-4f;
+        const float touch = 1e-4f;
         if (MathF.Abs(delta) < 1e-9f)
         {
-            return origin >= min - Touch && origin <= max + Touch;
+            return origin >= min - touch && origin <= max + touch;
         }
 
-        float ta = (min - Touch - origin) / delta;
-        float tb = (max + Touch - origin) / delta;
+        float ta = (min - touch - origin) / delta;
+        float tb = (max + touch - origin) / delta;
         if (ta > tb)
         {
             (ta, tb) = (tb, ta);

@@ -7,9 +7,9 @@ namespace Emberdeep.Engine.Tests.Navigation;
 public class PathFinderTests
 {
     // A join on the worker, not a timing assumption: it only bounds how long a broken build may hang.
-    private static readonly TimeSpan Join = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_join = TimeSpan.FromSeconds(30);
 
-    private static readonly CharMapProbe Map = new(
+    private static readonly CharMapProbe s_map = new(
         "........",
         "..####..",
         "..#..#..",
@@ -17,17 +17,17 @@ public class PathFinderTests
         "........");
 
     // Stands in for a path the caller is still walking while a new one is on its way.
-    private static readonly Vector3 OldPoint = new(-7f, -7f, -7f);
+    private static readonly Vector3 s_oldPoint = new(-7f, -7f, -7f);
 
     private static (HeadlessHost Host, PathFinder Finder) Make(CharMapProbe? map = null)
     {
         var host = new HeadlessHost();
         var finder = new PathFinder(host.Runtime);
-        finder.AddGraph((map ?? Map).ScannedGraph());
+        finder.AddGraph((map ?? s_map).ScannedGraph());
         return (host, finder);
     }
 
-    private static List<Vector3> OldPath() => new() { OldPoint, OldPoint };
+    private static List<Vector3> OldPath() => new() { s_oldPoint, s_oldPoint };
 
     [Theory]
     [InlineData("across the floor", 0.5f, 0.5f, 7.5f, 4.5f, PathError.None)]
@@ -43,12 +43,12 @@ public class PathFinderTests
             var calls = new List<(int Thread, int Frame, PathResult Result, bool PendingInCallback)>();
             var waypoints = OldPath();
 
-            var handle = finder.RequestPath(Map.At(sx, sz), Map.At(ex, ez), waypoints, r => calls.Add((Environment.CurrentManagedThreadId, Runtime.Current.Time.FrameCount, r, r.Handle.IsPending)));
+            var handle = finder.RequestPath(s_map.At(sx, sz), s_map.At(ex, ez), waypoints, r => calls.Add((Environment.CurrentManagedThreadId, Runtime.Current.Time.FrameCount, r, r.Handle.IsPending)));
             Assert.Empty(calls);
             Assert.True(handle.IsPending);
 
             // Answered on the worker, not yet delivered: the caller's list still holds what it held.
-            Assert.True(finder.WaitForIdle(Join));
+            Assert.True(finder.WaitForIdle(s_join));
             Assert.Empty(calls);
             Assert.True(handle.IsPending);
             Assert.Equal(OldPath(), waypoints);
@@ -64,7 +64,7 @@ public class PathFinderTests
             Assert.Equal(expected, call.Result.Error);
             Assert.Same(waypoints, call.Result.Waypoints);
             Assert.Equal(expected == PathError.None, waypoints.Count >= 2);
-            Assert.DoesNotContain(OldPoint, waypoints);
+            Assert.DoesNotContain(s_oldPoint, waypoints);
         }
     }
 
@@ -79,10 +79,10 @@ public class PathFinderTests
         {
             int calls = 0;
             var waypoints = OldPath();
-            var handle = finder.RequestPath(Map.At(0.5f, 0.5f), Map.At(7.5f, 4.5f), waypoints, _ => calls++);
+            var handle = finder.RequestPath(s_map.At(0.5f, 0.5f), s_map.At(7.5f, 4.5f), waypoints, _ => calls++);
             if (waitForWorker)
             {
-                Assert.True(finder.WaitForIdle(Join));
+                Assert.True(finder.WaitForIdle(s_join));
             }
 
             if (deliverFirst)
@@ -91,14 +91,14 @@ public class PathFinderTests
             }
 
             bool withdrawn = handle.Cancel();
-            Assert.True(finder.WaitForIdle(Join));
+            Assert.True(finder.WaitForIdle(s_join));
             host.Step(5);
 
             Assert.Equal(!deliverFirst, withdrawn);
             Assert.False(handle.IsPending, name);
             Assert.False(handle.Cancel());
             Assert.Equal(deliverFirst ? 1 : 0, calls);
-            Assert.Equal(deliverFirst, !waypoints.Contains(OldPoint));
+            Assert.Equal(deliverFirst, !waypoints.Contains(s_oldPoint));
         }
     }
 
@@ -114,18 +114,18 @@ public class PathFinderTests
             var second = new List<(PathHandle Handle, PathError Error)>();
             var firstPath = OldPath();
             var secondPath = OldPath();
-            var old = finder.RequestPath(Map.At(0.5f, 0.5f), Map.At(7.5f, 4.5f), firstPath, r => first.Add((r.Handle, r.Error)));
+            var old = finder.RequestPath(s_map.At(0.5f, 0.5f), s_map.At(7.5f, 4.5f), firstPath, r => first.Add((r.Handle, r.Error)));
             if (cancelFirst)
             {
                 Assert.True(old.Cancel());
             }
 
             // The worker hands the slot back and the next frame returns it to the free list.
-            Assert.True(finder.WaitForIdle(Join));
+            Assert.True(finder.WaitForIdle(s_join));
             host.Step();
             var firstAfterItsEnd = new List<Vector3>(firstPath);
 
-            var reused = finder.RequestPath(Map.At(7.5f, 0.5f), Map.At(0.5f, 4.5f), secondPath, r => second.Add((r.Handle, r.Error)));
+            var reused = finder.RequestPath(s_map.At(7.5f, 0.5f), s_map.At(0.5f, 4.5f), secondPath, r => second.Add((r.Handle, r.Error)));
             Assert.Same(old.Slot, reused.Slot);
             Assert.NotEqual(old, reused);
             Assert.False(old.IsPending, name);
@@ -133,13 +133,13 @@ public class PathFinderTests
             Assert.False(old.Cancel());
             Assert.True(reused.IsPending);
 
-            Assert.True(finder.WaitForIdle(Join));
+            Assert.True(finder.WaitForIdle(s_join));
             host.Step(3);
 
             Assert.Equal(cancelFirst ? 0 : 1, first.Count);
             Assert.Equal((reused, PathError.None), Assert.Single(second));
             Assert.Equal(firstAfterItsEnd, firstPath);
-            Assert.Equal(Map.At(0.5f, 4.5f), secondPath[^1]);
+            Assert.Equal(s_map.At(0.5f, 4.5f), secondPath[^1]);
         }
     }
 
@@ -191,12 +191,12 @@ public class PathFinderTests
                         }
                     }
 
-                    finder.WaitForIdle(Join);
+                    finder.WaitForIdle(s_join);
                     host.Step();
                 }
             }
 
-            const int Rounds = 5;
+            const int rounds = 5;
             Frames();
             long workerLeast = long.MaxValue;
             long mainBytes = SteadyState.MinAllocatedBytes(
@@ -206,11 +206,11 @@ public class PathFinderTests
                     Frames();
                     workerLeast = Math.Min(workerLeast, finder.WorkerAllocatedBytes - before);
                 },
-                Rounds);
+                rounds);
 
             Assert.Equal(0, mainBytes);
             Assert.Equal(0, workerLeast);
-            Assert.Equal((1 + Rounds) * 20 * (lists.Length - 1), delivered);
+            Assert.Equal((1 + rounds) * 20 * (lists.Length - 1), delivered);
             Assert.Equal(0, failed);
         }
     }
@@ -229,7 +229,7 @@ public class PathFinderTests
             finder.RemoveGraph(far);
             finder.RequestPath(new Vector3(98f, 2f, 98f), new Vector3(102f, 2f, 101f), new List<Vector3>(), r => errors.Add(r.Error));
 
-            Assert.True(finder.WaitForIdle(Join));
+            Assert.True(finder.WaitForIdle(s_join));
             host.Step();
 
             Assert.Equal(new[] { PathError.None, PathError.NoNodeNearStart }, errors);
@@ -258,7 +258,7 @@ public class PathFinderTests
         host.Dispose();
 
         Assert.True(finder.IsDisposed);
-        Assert.True(finder.WorkerThread.Join(Join));
+        Assert.True(finder.WorkerThread.Join(s_join));
         Assert.Equal(0, calls);
         Assert.Equal(OldPath(), waypoints);
         Assert.All(handles, h => Assert.False(h.IsPending || h.Cancel()));
@@ -276,7 +276,7 @@ public class PathFinderTests
         using (host)
         {
             var calls = new List<PathRequest>();
-            var request = finder.RequestPath(Map.At(0.5f, 0.5f), Map.At(7.5f, 4.5f), calls.Add);
+            var request = finder.RequestPath(s_map.At(0.5f, 0.5f), s_map.At(7.5f, 4.5f), calls.Add);
             Assert.False(request.IsDone);
             Assert.Equal(PathError.None, request.Error);
             if (cancel)
@@ -285,10 +285,10 @@ public class PathFinderTests
             }
 
             // A later request that reuses the slot must not reach this object.
-            Assert.True(finder.WaitForIdle(Join));
+            Assert.True(finder.WaitForIdle(s_join));
             host.Step();
-            var later = finder.RequestPath(Map.At(7.5f, 0.5f), Map.At(0.5f, 4.5f), null);
-            Assert.True(finder.WaitForIdle(Join));
+            var later = finder.RequestPath(s_map.At(7.5f, 0.5f), s_map.At(0.5f, 4.5f), null);
+            Assert.True(finder.WaitForIdle(s_join));
             host.Step();
 
             Assert.True(request.IsDone, name);
@@ -296,7 +296,7 @@ public class PathFinderTests
             Assert.Equal(cancel ? PathError.Cancelled : PathError.None, request.Error);
             Assert.Equal(cancel ? 0 : 1, calls.Count);
             Assert.Equal(!cancel, request.Waypoints.Count >= 2);
-            Assert.True(cancel || request.Waypoints[^1] == Map.At(7.5f, 4.5f));
+            Assert.True(cancel || request.Waypoints[^1] == s_map.At(7.5f, 4.5f));
         }
     }
 
@@ -323,7 +323,7 @@ public class PathFinderTests
         using (host)
         {
             Assert.Throws<ArgumentNullException>(() => finder.RequestPath(Vector3.Zero, Vector3.One, null!, _ => { }));
-            Assert.True(finder.WaitForIdle(Join));
+            Assert.True(finder.WaitForIdle(s_join));
         }
     }
 }

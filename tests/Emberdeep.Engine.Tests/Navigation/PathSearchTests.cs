@@ -5,7 +5,7 @@ namespace Emberdeep.Engine.Tests.Navigation;
 
 public class PathSearchTests
 {
-    private static readonly PathOptions Raw = new() { Smooth = false };
+    private static readonly PathOptions s_raw = new() { Smooth = false };
 
     private static (PathError Error, List<Vector3> Waypoints) Find(GridGraph graph, Vector3 start, Vector3 end, PathOptions options)
     {
@@ -70,7 +70,7 @@ public class PathSearchTests
     public void Finds_the_shortest_walk_that_keeps_off_walls(string name, string[] rows, float sx, float sz, float ex, float ez, int straight, int diagonal)
     {
         var map = new CharMapProbe(rows);
-        var (error, path) = Find(map.ScannedGraph(), map.At(sx, sz), map.At(ex, ez), Raw);
+        var (error, path) = Find(map.ScannedGraph(), map.At(sx, sz), map.At(ex, ez), s_raw);
 
         Assert.True(error == PathError.None, name);
         Assert.Equal(map.At(sx, sz), path[0]);
@@ -175,7 +175,7 @@ public class PathSearchTests
     {
         var map = new CharMapProbe(rows);
         var graph = map.ScannedGraph();
-        var (_, raw) = Find(graph, map.At(sx, sz), map.At(ex, ez), Raw);
+        var (_, raw) = Find(graph, map.At(sx, sz), map.At(ex, ez), s_raw);
         var (error, smooth) = Find(graph, map.At(sx, sz), map.At(ex, ez), new PathOptions());
 
         Assert.True(error == PathError.None, name);
@@ -216,16 +216,16 @@ public class PathSearchTests
         var graph = map.ScannedGraph();
         var start = map.At(12.5f, 5.5f);
         var end = map.At(1.5f, 10.5f);
-        const float Radius = 0.6f;
+        const float radius = 0.6f;
 
         var (_, tight) = Find(graph, start, end, new PathOptions { Smooth = smooth });
-        var (error, wide) = Find(graph, start, end, new PathOptions { Smooth = smooth, AgentRadius = Radius });
+        var (error, wide) = Find(graph, start, end, new PathOptions { Smooth = smooth, AgentRadius = radius });
 
         Assert.Equal(PathError.None, error);
-        Assert.Contains(tight.GetRange(1, tight.Count - 2), p => map.DistanceToNearestBlocked(p) < Radius);
+        Assert.Contains(tight.GetRange(1, tight.Count - 2), p => map.DistanceToNearestBlocked(p) < radius);
         for (int i = 1; i < wide.Count - 1; i++)
         {
-            Assert.True(map.DistanceToNearestBlocked(wide[i]) >= Radius, $"waypoint {i} at {wide[i]} is {map.DistanceToNearestBlocked(wide[i])} from a wall");
+            Assert.True(map.DistanceToNearestBlocked(wide[i]) >= radius, $"waypoint {i} at {wide[i]} is {map.DistanceToNearestBlocked(wide[i])} from a wall");
         }
     }
 
@@ -255,7 +255,7 @@ public class PathSearchTests
             "...#...",
             "...3...",
             "...#...");
-        var (error, path) = Find(map.ScannedGraph(), map.At(0.5f, 2.5f), map.At(6.5f, 0.5f), Raw);
+        var (error, path) = Find(map.ScannedGraph(), map.At(0.5f, 2.5f), map.At(6.5f, 0.5f), s_raw);
 
         Assert.Equal(PathError.None, error);
         Assert.Contains(path, p => p == map.At(3.5f, 2.5f) + new Vector3(0f, 0.3f, 0f));
@@ -276,9 +276,9 @@ public class PathSearchTests
 
         var search = new GridPathSearch();
         var waypoints = new List<Vector3>();
-        var oldError = search.FindPath(before, map.At(0.5f, 0.5f), map.At(4.5f, 0.5f), Raw, waypoints);
+        var oldError = search.FindPath(before, map.At(0.5f, 0.5f), map.At(4.5f, 0.5f), s_raw, waypoints);
         Assert.Equal(PathError.None, oldError);
         Assert.Contains(waypoints, p => p == map.At(2.5f, 2.5f));
-        Assert.Equal(PathError.Unreachable, search.FindPath(graph.Snapshot, map.At(0.5f, 0.5f), map.At(4.5f, 0.5f), Raw, waypoints));
+        Assert.Equal(PathError.Unreachable, search.FindPath(graph.Snapshot, map.At(0.5f, 0.5f), map.At(4.5f, 0.5f), s_raw, waypoints));
     }
 }

@@ -14,9 +14,9 @@ public class ShortestPathTests
     private const int Floors = 300;
     private const int PathsPerFloor = 4;
 
-    private static readonly PathOptions Raw = new() { Smooth = false, MaxSnapDistance = 0f };
+    private static readonly PathOptions s_raw = new() { Smooth = false, MaxSnapDistance = 0f };
 
-    private static readonly (int X, int Z, double Cost)[] Moves =
+    private static readonly (int X, int Z, double Cost)[] s_moves =
     {
         (1, 0, 1.0), (-1, 0, 1.0), (0, 1, 1.0), (0, -1, 1.0),
         (1, 1, Math.Sqrt(2.0)), (-1, 1, Math.Sqrt(2.0)), (1, -1, Math.Sqrt(2.0)), (-1, -1, Math.Sqrt(2.0)),
@@ -40,7 +40,7 @@ public class ShortestPathTests
                 var (sx, sz) = WalkableCell(graph, random);
                 var (ex, ez) = WalkableCell(graph, random);
                 double shortest = Dijkstra(graph, sx, sz, ex, ez);
-                var error = search.FindPath(graph.Snapshot, map.At(sx + 0.5f, sz + 0.5f), map.At(ex + 0.5f, ez + 0.5f), Raw, waypoints);
+                var error = search.FindPath(graph.Snapshot, map.At(sx + 0.5f, sz + 0.5f), map.At(ex + 0.5f, ez + 0.5f), s_raw, waypoints);
                 string where = $"floor {seed}, path {p}: ({sx}, {sz}) to ({ex}, {ez})";
                 if (double.IsPositiveInfinity(shortest))
                 {
@@ -143,7 +143,7 @@ public class ShortestPathTests
                 return d;
             }
 
-            foreach (var (mx, mz, cost) in Moves)
+            foreach (var (mx, mz, cost) in s_moves)
             {
                 int nx = x + mx;
                 int nz = z + mz;

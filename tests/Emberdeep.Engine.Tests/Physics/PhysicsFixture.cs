@@ -13,7 +13,7 @@ public sealed class PhysicsFixture : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public PhysicsWorld World => PhysicsWorld.For(Host.Runtime);
+    public PhysicsWorld World => Host.Runtime.Service<PhysicsWorld>();
 
     public static SceneObject Box(string name, Vector3 position, Vector3 size, int layer = Layers.Default, bool trigger = false, Quaternion? rotation = null)
     {

@@ -7,7 +7,7 @@ namespace Emberdeep.Engine.Tests.Physics;
 /// <summary>Rays against each primitive, placed the ways colliders are: on their own, off-centre, turned, and turned within a body.</summary>
 public sealed class RayShapeTests : IDisposable
 {
-    private static readonly float Diagonal = MathF.Sqrt(0.5f);
+    private static readonly float s_diagonal = MathF.Sqrt(0.5f);
 
     private readonly PhysicsFixture _fx = new();
 
@@ -45,8 +45,8 @@ public sealed class RayShapeTests : IDisposable
         { "capsule cap edge", new Vector3(0f, 1.3f, 0f), Vector3.UnitX, "Pillar", 9.6f, new Vector3(-0.8f, 0.6f, 0f) },
         { "capsule missed above", new Vector3(0f, 1.6f, 0f), Vector3.UnitX, null, 0f, Vector3.Zero },
         { "inside a capsule", new Vector3(10f, 0f, 0f), Vector3.UnitX, null, 0f, Vector3.Zero },
-        { "turned box", new Vector3(0f, 0f, 0.5f), -Vector3.UnitX, "Diamond", 10.5f - MathF.Sqrt(2f), new Vector3(Diagonal, 0f, Diagonal) },
-        { "box turned within its body", new Vector3(0.5f, 0f, 0f), -Vector3.UnitZ, "Part", 10.5f - MathF.Sqrt(2f), new Vector3(Diagonal, 0f, Diagonal) },
+        { "turned box", new Vector3(0f, 0f, 0.5f), -Vector3.UnitX, "Diamond", 10.5f - MathF.Sqrt(2f), new Vector3(s_diagonal, 0f, s_diagonal) },
+        { "box turned within its body", new Vector3(0.5f, 0f, 0f), -Vector3.UnitZ, "Part", 10.5f - MathF.Sqrt(2f), new Vector3(s_diagonal, 0f, s_diagonal) },
         { "box face from below", new Vector3(-10f, -5f, 0f), Vector3.UnitY, "Diamond", 4f, -Vector3.UnitY },
     };
 

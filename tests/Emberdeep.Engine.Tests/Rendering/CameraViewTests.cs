@@ -6,14 +6,14 @@ namespace Emberdeep.Engine.Tests.Rendering;
 public class CameraViewTests
 {
     // The game's angled rig: above and behind the target, looking forward (+Z) and down.
-    private static readonly Camera TopDown = new() { Position = new Vector3(0f, 14f, -10f), Target = new Vector3(0f, 0f, 0f), FieldOfViewDegrees = 40f };
+    private static readonly Camera s_topDown = new() { Position = new Vector3(0f, 14f, -10f), Target = new Vector3(0f, 0f, 0f), FieldOfViewDegrees = 40f };
 
     [Fact]
     public void The_target_lands_in_the_middle_of_the_viewport()
     {
-        var view = CameraView.Create(TopDown, 1280, 720);
+        var view = CameraView.Create(s_topDown, 1280, 720);
 
-        Assert.True(view.TryProject(TopDown.Target, out var pixel, out float depth));
+        Assert.True(view.TryProject(s_topDown.Target, out var pixel, out float depth));
         Assert.Equal(640f, pixel.X, 2);
         Assert.Equal(360f, pixel.Y, 2);
         Assert.InRange(depth, 0f, 1f);
@@ -22,7 +22,7 @@ public class CameraViewTests
     [Fact]
     public void Up_in_the_world_is_up_on_screen_and_world_x_is_screen_right()
     {
-        var view = CameraView.Create(TopDown, 1280, 720);
+        var view = CameraView.Create(s_topDown, 1280, 720);
 
         view.TryProject(new Vector3(0f, 2f, 0f), out var above, out _);
         view.TryProject(new Vector3(2f, 0f, 0f), out var right, out _);
@@ -34,7 +34,7 @@ public class CameraViewTests
     [Fact]
     public void Points_behind_the_camera_do_not_project()
     {
-        var view = CameraView.Create(TopDown, 1280, 720);
+        var view = CameraView.Create(s_topDown, 1280, 720);
 
         Assert.False(view.TryProject(new Vector3(0f, 20f, -20f), out _, out _));
     }
@@ -42,8 +42,8 @@ public class CameraViewTests
     [Fact]
     public void Billboard_axes_are_perpendicular_to_the_view()
     {
-        var view = CameraView.Create(TopDown, 1280, 720);
-        var forward = Vector3.Normalize(TopDown.Target - TopDown.Position);
+        var view = CameraView.Create(s_topDown, 1280, 720);
+        var forward = Vector3.Normalize(s_topDown.Target - s_topDown.Position);
 
         Assert.Equal(forward.X, view.Forward.X, 4);
         Assert.Equal(forward.Y, view.Forward.Y, 4);

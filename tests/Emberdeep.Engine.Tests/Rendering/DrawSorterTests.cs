@@ -5,7 +5,7 @@ namespace Emberdeep.Engine.Tests.Rendering;
 
 public class DrawSorterTests
 {
-    private static readonly Mesh Cube = MeshBuilder.Box(Vector3.One, Vector4.One);
+    private static readonly Mesh s_cube = MeshBuilder.Box(Vector3.One, Vector4.One);
 
     private static CameraView LookingDownMinusZ() =>
         CameraView.Create(new Camera { Position = new Vector3(0f, 0f, 10f), Target = Vector3.Zero, FieldOfViewDegrees = 60f }, 800, 600);
@@ -16,10 +16,10 @@ public class DrawSorterTests
         var glass = new Material("glass") { BaseColor = new Vector4(1f, 1f, 1f, 0.5f), RenderQueue = RenderQueue.Transparent };
         var overlay = new Material("overlay") { Blend = BlendMode.Additive, RenderQueue = RenderQueue.Overlay };
         var list = new DrawList();
-        list.Add(Cube, glass, Matrix4x4.CreateTranslation(0f, 0f, 5f));   // 0: near
-        list.Add(Cube, overlay, Matrix4x4.CreateTranslation(0f, 0f, -20f)); // 1: far, but a later queue
-        list.Add(Cube, glass, Matrix4x4.CreateTranslation(0f, 0f, -10f)); // 2: far
-        list.Add(Cube, glass, Matrix4x4.CreateTranslation(0f, 0f, 0f));   // 3: middle
+        list.Add(s_cube, glass, Matrix4x4.CreateTranslation(0f, 0f, 5f));   // 0: near
+        list.Add(s_cube, overlay, Matrix4x4.CreateTranslation(0f, 0f, -20f)); // 1: far, but a later queue
+        list.Add(s_cube, glass, Matrix4x4.CreateTranslation(0f, 0f, -10f)); // 2: far
+        list.Add(s_cube, glass, Matrix4x4.CreateTranslation(0f, 0f, 0f));   // 3: middle
         var sorter = new DrawSorter();
 
         sorter.Sort(list, LookingDownMinusZ());
@@ -35,11 +35,11 @@ public class DrawSorterTests
         var skin = new Material("skin");
         var sky = new Material("sky") { RenderQueue = RenderQueue.Background };
         var list = new DrawList();
-        list.Add(Cube, skin, Matrix4x4.Identity);
-        list.Add(Cube, stone, Matrix4x4.Identity);
-        list.Add(Cube, sky, Matrix4x4.Identity);
-        list.Add(Cube, skin, Matrix4x4.Identity);
-        list.Add(Cube, stone, Matrix4x4.Identity);
+        list.Add(s_cube, skin, Matrix4x4.Identity);
+        list.Add(s_cube, stone, Matrix4x4.Identity);
+        list.Add(s_cube, sky, Matrix4x4.Identity);
+        list.Add(s_cube, skin, Matrix4x4.Identity);
+        list.Add(s_cube, stone, Matrix4x4.Identity);
         var sorter = new DrawSorter();
 
         sorter.Sort(list, LookingDownMinusZ());
@@ -59,7 +59,7 @@ public class DrawSorterTests
     public void Items_outside_the_view_are_culled(float x, float y, float z, bool drawn)
     {
         var list = new DrawList();
-        list.Add(Cube, new Material(), Matrix4x4.CreateTranslation(x, y, z));
+        list.Add(s_cube, new Material(), Matrix4x4.CreateTranslation(x, y, z));
         var sorter = new DrawSorter();
 
         sorter.Sort(list, LookingDownMinusZ());
@@ -74,10 +74,10 @@ public class DrawSorterTests
         var boss = new Material("boss") { RimStrength = 1f, SeeThrough = true };
         var ghost = new Material("ghost") { RimStrength = 1f, SeeThrough = true, BaseColor = new Vector4(1f, 1f, 1f, 0.5f) };
         var list = new DrawList();
-        list.Add(Cube, boss, Matrix4x4.Identity);
-        list.Add(Cube, boss, Matrix4x4.CreateTranslation(0f, 0f, 30f));
-        list.Add(Cube, ghost, Matrix4x4.Identity);
-        list.Add(Cube, new Material(), Matrix4x4.Identity);
+        list.Add(s_cube, boss, Matrix4x4.Identity);
+        list.Add(s_cube, boss, Matrix4x4.CreateTranslation(0f, 0f, 30f));
+        list.Add(s_cube, ghost, Matrix4x4.Identity);
+        list.Add(s_cube, new Material(), Matrix4x4.Identity);
         var sorter = new DrawSorter();
 
         sorter.Sort(list, LookingDownMinusZ());
@@ -93,7 +93,7 @@ public class DrawSorterTests
         var empty = new MeshBuilder().Build("empty");
 
         list.Add(null, new Material(), Matrix4x4.Identity);
-        list.Add(Cube, null, Matrix4x4.Identity);
+        list.Add(s_cube, null, Matrix4x4.Identity);
         list.Add(empty, new Material(), Matrix4x4.Identity);
 
         Assert.Equal(0, list.Count);

@@ -5,9 +5,9 @@ namespace Emberdeep.Engine.Tests.Rendering;
 
 public class EffectBatchTests
 {
-    private static readonly Camera Angled = new() { Position = new Vector3(0f, 14f, -10f), Target = Vector3.Zero };
+    private static readonly Camera s_angled = new() { Position = new Vector3(0f, 14f, -10f), Target = Vector3.Zero };
 
-    private static CameraView View() => CameraView.Create(Angled, 1280, 720);
+    private static CameraView View() => CameraView.Create(s_angled, 1280, 720);
 
     [Fact]
     public void Particles_become_quads_of_their_size_square_to_the_camera()

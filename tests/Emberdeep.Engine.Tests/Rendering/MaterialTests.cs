@@ -5,8 +5,8 @@ namespace Emberdeep.Engine.Tests.Rendering;
 
 public class MaterialTests
 {
-    private static readonly Vector4 White = Vector4.One;
-    private static readonly Vector4 Fire = new(1f, 0.4f, 0.1f, 1f);
+    private static readonly Vector4 s_white = Vector4.One;
+    private static readonly Vector4 s_fire = new(1f, 0.4f, 0.1f, 1f);
 
     [Fact]
     public void A_variant_is_derived_once_per_source_variant_and_colour()
@@ -15,12 +15,12 @@ public class MaterialTests
         var skin = new Material("skin");
         var armour = new Material("armour");
 
-        var flash = cache.Get(skin, MaterialVariant.HitFlash, White);
+        var flash = cache.Get(skin, MaterialVariant.HitFlash, s_white);
 
-        Assert.Same(flash, cache.Get(skin, MaterialVariant.HitFlash, White));
-        Assert.NotSame(flash, cache.Get(skin, MaterialVariant.HitFlash, Fire));
-        Assert.NotSame(flash, cache.Get(armour, MaterialVariant.HitFlash, White));
-        Assert.NotSame(flash, cache.Get(skin, MaterialVariant.Freeze, White));
+        Assert.Same(flash, cache.Get(skin, MaterialVariant.HitFlash, s_white));
+        Assert.NotSame(flash, cache.Get(skin, MaterialVariant.HitFlash, s_fire));
+        Assert.NotSame(flash, cache.Get(armour, MaterialVariant.HitFlash, s_white));
+        Assert.NotSame(flash, cache.Get(skin, MaterialVariant.Freeze, s_white));
         Assert.Equal(4, cache.Count);
     }
 
@@ -34,7 +34,7 @@ public class MaterialTests
         var source = new Material("goblin") { BaseColor = new Vector4(0.3f, 0.6f, 0.2f, 1f), Emissive = new Vector3(0.1f, 0f, 0f) };
         int before = source.ComputeSettingsHash();
 
-        var derived = MaterialVariantCache.Derive(source, variant, Fire);
+        var derived = MaterialVariantCache.Derive(source, variant, s_fire);
 
         Assert.Equal(before, source.ComputeSettingsHash());
         Assert.NotEqual(source.Id, derived.Id);
@@ -52,7 +52,7 @@ public class MaterialTests
                 break;
             case MaterialVariant.SeeThrough:
                 Assert.True(derived.SeeThrough);
-                Assert.Equal(Fire, derived.SeeThroughColor);
+                Assert.Equal(s_fire, derived.SeeThroughColor);
                 Assert.False(derived.IsTransparent);
                 break;
             case MaterialVariant.Walls:

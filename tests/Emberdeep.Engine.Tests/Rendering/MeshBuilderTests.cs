@@ -5,7 +5,7 @@ namespace Emberdeep.Engine.Tests.Rendering;
 
 public class MeshBuilderTests
 {
-    private static readonly Vector4 White = Vector4.One;
+    private static readonly Vector4 s_white = Vector4.One;
 
     /// <summary>Closed primitives with their exact (smooth) volume; the low-poly volume is a bit smaller.</summary>
     public static TheoryData<string, float> ClosedShapes => new()
@@ -25,16 +25,16 @@ public class MeshBuilderTests
 
     internal static Mesh Shape(string name) => name switch
     {
-        "box" => MeshBuilder.Box(new Vector3(2f, 3f, 4f), White),
-        "sphere" => MeshBuilder.Sphere(1f, White, 10, 7),
-        "capsule" => MeshBuilder.Capsule(0.5f, 3f, White, 10),
-        "cylinder" => MeshBuilder.Cylinder(0.5f, 2f, White, 12),
-        "cone" => MeshBuilder.Cone(0.5f, 1.5f, White, 12),
-        "wedge" => MeshBuilder.Wedge(new Vector3(2f, 1f, 3f), White),
-        "torus" => MeshBuilder.Torus(1.5f, 0.25f, White, 20, 8),
-        "plane" => MeshBuilder.Plane(3f, 2f, White, 3, 2),
-        "disc" => MeshBuilder.Disc(1f, White, 12),
-        "ring" => MeshBuilder.Ring(0.8f, 1f, White, 12),
+        "box" => MeshBuilder.Box(new Vector3(2f, 3f, 4f), s_white),
+        "sphere" => MeshBuilder.Sphere(1f, s_white, 10, 7),
+        "capsule" => MeshBuilder.Capsule(0.5f, 3f, s_white, 10),
+        "cylinder" => MeshBuilder.Cylinder(0.5f, 2f, s_white, 12),
+        "cone" => MeshBuilder.Cone(0.5f, 1.5f, s_white, 12),
+        "wedge" => MeshBuilder.Wedge(new Vector3(2f, 1f, 3f), s_white),
+        "torus" => MeshBuilder.Torus(1.5f, 0.25f, s_white, 20, 8),
+        "plane" => MeshBuilder.Plane(3f, 2f, s_white, 3, 2),
+        "disc" => MeshBuilder.Disc(1f, s_white, 12),
+        "ring" => MeshBuilder.Ring(0.8f, 1f, s_white, 12),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -92,7 +92,7 @@ public class MeshBuilderTests
         // The GPU keeps clockwise triangles; check the convention survives our own view and projection.
         var camera = new Camera { Position = new Vector3(3f, 6f, -5f), Target = Vector3.Zero };
         var view = CameraView.Create(camera, 1280, 720);
-        var mesh = MeshBuilder.Box(Vector3.One, White);
+        var mesh = MeshBuilder.Box(Vector3.One, s_white);
         int facing = 0;
         for (int t = 0; t < mesh.TriangleCount; t++)
         {
@@ -159,8 +159,8 @@ public class MeshBuilderTests
     {
         _ = placement;
         var builder = new MeshBuilder();
-        var part = MeshBuilder.Capsule(0.4f, 1.8f, White);
-        builder.AddMesh(part, transform, White);
+        var part = MeshBuilder.Capsule(0.4f, 1.8f, s_white);
+        builder.AddMesh(part, transform, s_white);
         var merged = builder.Build("merged");
 
         Assert.Equal(0, MeshGeometry.UnpairedEdges(merged));
@@ -177,7 +177,7 @@ public class MeshBuilderTests
     public void Mirrored_builder_transform_keeps_primitives_outward()
     {
         var builder = new MeshBuilder { Transform = Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 2f, 0f) };
-        builder.AddWedge(Vector3.Zero, new Vector3(2f, 1f, 3f), White);
+        builder.AddWedge(Vector3.Zero, new Vector3(2f, 1f, 3f), s_white);
         var mesh = builder.Build("mirrored wedge");
 
         Assert.Equal(3f, MeshGeometry.SignedVolume(mesh), 3);
@@ -188,7 +188,7 @@ public class MeshBuilderTests
     public void Merging_keeps_every_vertex_and_triangle_and_colours_each_part()
     {
         var builder = new MeshBuilder();
-        var box = MeshBuilder.Box(Vector3.One, White);
+        var box = MeshBuilder.Box(Vector3.One, s_white);
         var sphere = MeshBuilder.Sphere(0.5f, new Vector4(1f, 0.5f, 1f, 1f));
         var red = new Vector4(1f, 0f, 0f, 1f);
         var blue = new Vector4(0f, 0f, 1f, 1f);
@@ -210,10 +210,10 @@ public class MeshBuilderTests
     public void Large_merges_split_into_chunks_without_losing_or_cutting_triangles()
     {
         var builder = new MeshBuilder();
-        var tile = MeshBuilder.Plane(1f, 1f, White, 4, 4);
+        var tile = MeshBuilder.Plane(1f, 1f, s_white, 4, 4);
         for (int i = 0; i < 300; i++)
         {
-            builder.AddMesh(tile, Matrix4x4.CreateTranslation(i % 20, 0f, i / 20), White);
+            builder.AddMesh(tile, Matrix4x4.CreateTranslation(i % 20, 0f, i / 20), s_white);
         }
 
         var chunks = new List<Mesh>();
@@ -241,7 +241,7 @@ public class MeshBuilderTests
     public void Build_refuses_more_vertices_than_16_bit_indices_reach()
     {
         var builder = new MeshBuilder();
-        builder.AddPlane(Vector3.Zero, 10f, 10f, White, 130, 130);
+        builder.AddPlane(Vector3.Zero, 10f, 10f, s_white, 130, 130);
 
         var error = Assert.Throws<InvalidOperationException>(() => builder.Build("too big"));
         Assert.Contains("chunks", error.Message);
@@ -251,8 +251,8 @@ public class MeshBuilderTests
     public void Zero_area_faces_are_dropped()
     {
         var builder = new MeshBuilder();
-        builder.AddTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2f, White);
-        builder.AddBox(Vector3.Zero, new Vector3(1f, 0f, 1f), White);
+        builder.AddTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2f, s_white);
+        builder.AddBox(Vector3.Zero, new Vector3(1f, 0f, 1f), s_white);
 
         // The flat box keeps only its top and bottom; the collinear triangle and the four slivers go.
         Assert.Equal(4, builder.TriangleCount);
@@ -293,7 +293,7 @@ public class MeshBuilderTests
     {
         var p = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
         var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
-        var c = new[] { White, White, White };
+        var c = new[] { s_white, s_white, s_white };
 
         Assert.Throws<ArgumentException>(() => new Mesh("short normals", p, n[..2], c, [0, 1, 2]));
         Assert.Throws<ArgumentException>(() => new Mesh("bad index", p, n, c, [0, 1, 3]));

@@ -7,14 +7,14 @@ namespace Emberdeep.Engine.Tests.Rendering;
 
 public class SceneRenderCollectorTests
 {
-    private static readonly Mesh Cube = MeshBuilder.Box(Vector3.One, Vector4.One);
+    private static readonly Mesh s_cube = MeshBuilder.Box(Vector3.One, Vector4.One);
 
     private static MeshRenderer Renderer(string name, Vector3 position, Transform? parent = null)
     {
         var obj = parent is null ? new SceneObject(name) : new SceneObject(name, parent);
         obj.Transform.Position = position;
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = Cube;
+        renderer.Mesh = s_cube;
         renderer.Material = new Material(name);
         return renderer;
     }

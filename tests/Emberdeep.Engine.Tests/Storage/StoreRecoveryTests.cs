@@ -9,11 +9,11 @@ namespace Emberdeep.Engine.Tests.Storage;
 public sealed class StoreRecoveryTests : IDisposable
 {
     private const int PageSize = 4096;
-    private static readonly DateTime Moment = new(2025, 3, 14, 9, 26, 53, DateTimeKind.Utc);
+    private static readonly DateTime s_moment = new(2025, 3, 14, 9, 26, 53, DateTimeKind.Utc);
 
     private readonly TempDirectory _dir = new();
     private readonly LogRecorder _log = new();
-    private readonly ManualWallClock _clock = new(Moment);
+    private readonly ManualWallClock _clock = new(s_moment);
 
     public void Dispose() => _dir.Dispose();
 

@@ -21,7 +21,7 @@ public sealed class TweenHost : IDisposable
 
         // Let a test take one long frame when it means to; the runtime caps frames at 0.1 s by default.
         Runtime.Time.MaximumDeltaTime = 100f;
-        Tweens = Emberdeep.Engine.Tweening.Tweens.Of(Runtime);
+        Tweens = Runtime.Service<TweenManager>();
     }
 
     public Runtime Runtime { get; }

@@ -123,11 +123,11 @@ public sealed class TweenTimingTests : IDisposable
         using (_host.Runtime.MakeCurrent())
         {
             viaService = Runtime.Current.Service<TweenManager>();
-            Assert.Same(_host.Tweens, Tweens.Current);
+            Assert.Same(_host.Tweens, Runtime.Current.Service<TweenManager>());
         }
 
         Assert.Same(_host.Tweens, viaService);
-        Assert.Same(_host.Tweens, Tweens.Of(_host.Runtime));
+        Assert.Same(_host.Tweens, _host.Runtime.Service<TweenManager>());
         viaService.FromTo(widget, static (w, a) => w.Alpha = a, 0f, 1f, 1f);
 
         _host.Step(0.25);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
@@ -24,11 +25,11 @@ public sealed class StarterTests : IDisposable
         poolable.OnPoolDeactivateAction = onDeactivate;
         template.SetActive(false);
 
-        var element = GlobalPool.Instance.GetElement(template, Vector3.One, Quaternion.Identity)!;
+        var element = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.One, Quaternion.Identity)!;
         var pooled = element.GetComponent<PoolableComponent>()!;
         pooled.IsActive = false;
         pooled.IsActive = false;
-        GlobalPool.Instance.GetElement(template, Vector3.One, Quaternion.Identity);
+        Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.One, Quaternion.Identity);
 
         var activations = ((Probe)pooled.OnPoolActivateAction!).Calls;
         var deactivations = ((Probe)pooled.OnPoolDeactivateAction!).Calls;

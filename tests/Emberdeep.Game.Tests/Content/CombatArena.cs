@@ -57,7 +57,7 @@ internal sealed class CombatArena : IDisposable
         => Spawn(UnitTemplates.EnemyPath(kind), at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
 
     public UnitManager Spawn(string path, Vector3 at, Quaternion facing)
-        => GlobalPool.Instance.GetElement(Catalogue.GetTemplate(path), at, facing)!.GetComponent<UnitManager>()!;
+        => Runtime.Current.Service<GlobalPool>().GetElement(Catalogue.GetTemplate(path), at, facing)!.GetComponent<UnitManager>()!;
 
     /// <summary>Steps until <paramref name="condition"/> holds; false after <paramref name="seconds"/> of game time.</summary>
     public bool StepUntil(Func<bool> condition, float seconds) => Host.StepUntil(condition, (int)(seconds * 60f));

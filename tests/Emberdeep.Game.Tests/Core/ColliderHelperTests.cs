@@ -28,7 +28,7 @@ public class ColliderHelperTests
         Assert.Equal(Vector3.Zero, new SceneObject("empty").GetAllColliderBounds().Size);
 
         int walls = Layers.NameToLayer("Walls");
-        PhysicsWorld.For(host.Runtime).CollisionMatrix.SetCollides(root.Layer, walls, false);
+        host.Runtime.Service<PhysicsWorld>().CollisionMatrix.SetCollides(root.Layer, walls, false);
         Assert.False(Layers.Contains(root.GetCollisionMask(), walls));
         Assert.True(Layers.Contains(root.GetCollisionMask(), Layers.NameToLayer("Player")));
     }

@@ -93,7 +93,7 @@ public class GameManagerTests
     public void The_menu_scene_loaded_again_keeps_the_first_manager()
     {
         using var game = new TestGame(TestGame.ReturningPlayer());
-        var first = GameManager.Instance;
+        var first = GameManager.GetInstance();
         var energyConfig = EnergyConfig.Instance;
         game.Step();
         game.Runtime.TargetFrameRate = 30;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
@@ -15,20 +16,20 @@ public class PoolTests
         var template = Template();
         var parent = new SceneObject("Parent").Transform;
 
-        var a = GlobalPool.Instance.GetElement(template, new Vector3(1, 0, 0), Quaternion.Identity)!;
-        var b = GlobalPool.Instance.GetElement(template, new Vector3(2, 0, 0), Quaternion.Identity)!;
+        var a = Runtime.Current.Service<GlobalPool>().GetElement(template, new Vector3(1, 0, 0), Quaternion.Identity)!;
+        var b = Runtime.Current.Service<GlobalPool>().GetElement(template, new Vector3(2, 0, 0), Quaternion.Identity)!;
         Assert.NotSame(a, b);
 
         a.GetComponent<PoolableComponent>()!.IsActive = false;
         Assert.False(a.ActiveSelf);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
-        var again = GlobalPool.Instance.GetElement(template, new Vector3(5, 0, 5), rotation, parent)!;
+        var again = Runtime.Current.Service<GlobalPool>().GetElement(template, new Vector3(5, 0, 5), rotation, parent)!;
 
         Assert.Same(a, again);
         Assert.True(again.ActiveInHierarchy);
         Assert.Same(parent, again.Transform.Parent);
         Assert.Equal(new Vector3(5, 0, 5), again.Transform.Position);
-        Assert.Equal(2, GlobalPool.Instance.GetPool(template)!.PoolList.Count);
+        Assert.Equal(2, Runtime.Current.Service<GlobalPool>().GetPool(template)!.PoolList.Count);
     }
 
     [Fact]
@@ -36,10 +37,10 @@ public class PoolTests
     {
         using var host = new HeadlessHost();
         var template = Template();
-        GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity);
+        Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity);
 
-        Assert.Null(GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity, getOnlyPooled: true));
-        Assert.Single(GlobalPool.Instance.GetPool(template)!.PoolList);
+        Assert.Null(Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity, getOnlyPooled: true));
+        Assert.Single(Runtime.Current.Service<GlobalPool>().GetPool(template)!.PoolList);
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public class PoolTests
         template.AddComponent<CountingPoolable>();
         template.SetActive(false);
 
-        var effect = GlobalPool.Instance.GetElement(template.GetComponent<CountingPoolable>()!, Vector3.Zero, Quaternion.Identity)!;
+        var effect = Runtime.Current.Service<GlobalPool>().GetElement(template.GetComponent<CountingPoolable>()!, Vector3.Zero, Quaternion.Identity)!;
         effect.IsActive = false;
         effect.IsActive = false;
 
@@ -65,7 +66,7 @@ public class PoolTests
         var template = new SceneObject("Plain");
         template.SetActive(false);
 
-        var element = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+        var element = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity)!;
 
         Assert.True(element.GetComponent<PoolableComponent>()!.IsActive);
     }
@@ -81,16 +82,16 @@ public class PoolTests
         for (int floor = 0; floor < 5; floor++)
         {
             host.Runtime.LoadScene("Floor");
-            var first = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
-            var second = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+            var first = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+            var second = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity)!;
             Assert.True(first.IsAlive && second.IsAlive);
         }
 
         host.Runtime.LoadScene("Floor");
-        var fresh = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+        var fresh = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity)!;
 
         Assert.True(fresh.IsAlive);
-        Assert.Single(GlobalPool.Instance.GetPool(template)!.PoolList);
+        Assert.Single(Runtime.Current.Service<GlobalPool>().GetPool(template)!.PoolList);
     }
 
     [Fact]
@@ -98,13 +99,13 @@ public class PoolTests
     {
         using var host = new HeadlessHost();
         var template = Template();
-        GlobalPool.Instance.Preinstantiate(template, 3);
-        var made = GlobalPool.Instance.GetPool(template)!.PoolList.ToArray();
+        Runtime.Current.Service<GlobalPool>().Preinstantiate(template, 3);
+        var made = Runtime.Current.Service<GlobalPool>().GetPool(template)!.PoolList.ToArray();
 
-        var element = GlobalPool.Instance.GetElement(template, Vector3.One, Quaternion.Identity)!;
+        var element = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.One, Quaternion.Identity)!;
 
         Assert.Same(made[0].Owner, element);
-        Assert.Equal(3, GlobalPool.Instance.GetPool(template)!.PoolList.Count);
+        Assert.Equal(3, Runtime.Current.Service<GlobalPool>().GetPool(template)!.PoolList.Count);
     }
 
     [Fact]
@@ -121,14 +122,14 @@ public class PoolTests
         });
         var template = catalogue.GetTemplate("Test/Ticking");
 
-        GlobalPool.Instance.Preinstantiate(template, 2);
+        Runtime.Current.Service<GlobalPool>().Preinstantiate(template, 2);
         host.Step(3);
 
-        var made = GlobalPool.Instance.GetPool(template)!.PoolList;
+        var made = Runtime.Current.Service<GlobalPool>().GetPool(template)!.PoolList;
         Assert.All(made, e => Assert.False(e.Owner.ActiveSelf));
         Assert.All(made, e => Assert.Equal(0, e.GetComponent<TickCounter>()!.Updates));
 
-        var element = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+        var element = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity)!;
         host.Step(3);
 
         Assert.Same(made[0].Owner, element);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
@@ -49,7 +50,7 @@ public class SteadyStateAllocationTests
 
     private static void Cycle(SceneObject template, Transform parent, int times)
     {
-        var pool = GlobalPool.Instance;
+        var pool = Runtime.Current.Service<GlobalPool>();
         for (int i = 0; i < times; i++)
         {
             var element = pool.GetElement(template, new Vector3(i, 0, 0), Quaternion.Identity, (i & 1) == 0 ? parent : null)!;

@@ -91,7 +91,7 @@ public class FloorColliderTests
         var build = Dressed(generatorColliders: true);
         FloorColliders.Add(build);
         var dressing = build.Root.Transform.Find(FloorDresser.DressingName)!.SceneObject.GetComponent<FloorDressing>()!;
-        var world = PhysicsWorld.For(host.Runtime);
+        var world = host.Runtime.Service<PhysicsWorld>();
         var doorway = build.Doors[0].Transform.Position + new Vector3(0f, 1f, 0f);
         host.Step(30);
         Assert.True(world.OverlapsAny(doorway, 0.3f, 1 << Layers.Walls), "a shut door should block its doorway");

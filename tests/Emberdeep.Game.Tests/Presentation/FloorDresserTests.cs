@@ -10,11 +10,11 @@ namespace Emberdeep.Game.Tests.Presentation;
 
 public class FloorDresserTests
 {
-    private static readonly DungeonLayoutSettings Settings = new() { MinRooms = 5, MaxRooms = 6, HasBossRoom = true, HasShrineRoom = true };
+    private static readonly DungeonLayoutSettings s_settings = new() { MinRooms = 5, MaxRooms = 6, HasBossRoom = true, HasShrineRoom = true };
 
     private static DungeonBuild Generate(int seed = 7)
     {
-        var result = DungeonLayoutGenerator.Generate(Settings, 2, seed);
+        var result = DungeonLayoutGenerator.Generate(s_settings, 2, seed);
         Assert.NotNull(result.Layout);
         var root = new SceneObject("Level");
 

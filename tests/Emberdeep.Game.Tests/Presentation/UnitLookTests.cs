@@ -10,7 +10,7 @@ namespace Emberdeep.Game.Tests.Presentation;
 
 public class UnitLookTests
 {
-    private static readonly string[] StandardStates =
+    private static readonly string[] s_standardStates =
     [
         "Idle", "Move", "Attack01", "Attack02", "Attack03", "Attack04", "Skill01", "Skill02", "Skill03", "Skill04", "Damaged", "Dead",
     ];
@@ -38,7 +38,7 @@ public class UnitLookTests
         Assert.NotNull(animator);
         Assert.Same(animator, figure.Animator);
         Assert.NotNull(figure.Owner.GetComponent<BlobShadow>());
-        foreach (string state in StandardStates)
+        foreach (string state in s_standardStates)
         {
             Assert.True(animator!.HasState(state), $"{kind}: controller lacks {state}");
             Assert.True(animator.Clips!.TryGet(state, out var clip), $"{kind}: no clip for {state}");
@@ -78,7 +78,7 @@ public class UnitLookTests
         var restBounds = LookProbe.WorldBounds(figure);
         float height = figure.Look!.Height;
 
-        foreach (string state in StandardStates)
+        foreach (string state in s_standardStates)
         {
             animator.SetBool("dead", state == "Dead");
             animator.Play(state);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Animation;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Game.Actions.Presentation;
@@ -14,7 +15,7 @@ namespace Emberdeep.Game.Tests.Run;
 public class BurialTests
 {
     // A frame of slack over the burial, for the give-back that runs in the frame the corpse is under.
-    private static readonly float BuriedBy = new AwaitBurialActionParameters().TimeLimit + (2f / 60f);
+    private static readonly float s_buriedBy = new AwaitBurialActionParameters().TimeLimit + (2f / 60f);
 
     private sealed class Life(UnitManager unit, float diedAt)
     {
@@ -68,7 +69,7 @@ public class BurialTests
                     continue;
                 }
 
-                Assert.True(now < life.DiedAt + BuriedBy, $"{unit.Name}, dead since {life.DiedAt:0.00} s, is still handed out at {now:0.00} s");
+                Assert.True(now < life.DiedAt + s_buriedBy, $"{unit.Name}, dead since {life.DiedAt:0.00} s, is still handed out at {now:0.00} s");
             }
 
             copies = Math.Max(copies, CopiesMade(templates));
@@ -92,7 +93,7 @@ public class BurialTests
         var hero = GameRules.MainPlayerUnit!;
         var template = UnitTemplateList.GetInstance()!.GetUnitTemplate(UnitType.Hobgoblin)!;
         var spot = hero.Transform.Position + new Vector3(2.5f, 0f, 0f);
-        var enemy = GlobalPool.Instance.GetElement(template, spot, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        var enemy = Runtime.Current.Service<GlobalPool>().GetElement(template, spot, Quaternion.Identity)!.GetComponent<UnitManager>()!;
         game.Step(30);
         float baseHealth = enemy.Stats!.Health / level.StatsMultiplier;
         float baseSpeed = enemy.Stats.GetStat(StatType.MovSpeed);
@@ -119,7 +120,7 @@ public class BurialTests
         Assert.Equal(-UnitAnimator.BuryDepth, enemy.Animator!.ModelAnimator!.Transform.LocalPosition.Y, 3);
 
         level.StatsMultiplier = 1.5f;
-        var again = GlobalPool.Instance.GetElement(template, spot, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        var again = Runtime.Current.Service<GlobalPool>().GetElement(template, spot, Quaternion.Identity)!.GetComponent<UnitManager>()!;
         game.Step(2);
 
         Assert.Same(enemy, again);
@@ -141,7 +142,7 @@ public class BurialTests
         int count = 0;
         foreach (var template in templates)
         {
-            count += GlobalPool.Instance.GetPool(template)?.PoolList.Count ?? 0;
+            count += Runtime.Current.Service<GlobalPool>().GetPool(template)?.PoolList.Count ?? 0;
         }
 
         return count;

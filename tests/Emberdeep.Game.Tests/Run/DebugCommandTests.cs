@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Content.Units;
@@ -39,7 +40,7 @@ public class DebugCommandTests
         Assert.Equal(first.ToHashSet(), again.ToHashSet());
         Assert.All(again, e => Assert.False(e.Dead));
         var template = game.Runtime.Service<AssetCatalogue>().GetTemplate(UnitTemplates.EnemyPath(UnitType.Hobgoblin));
-        Assert.Equal(5, GlobalPool.Instance.GetPool(template)!.PoolList.Count);
+        Assert.Equal(5, Runtime.Current.Service<GlobalPool>().GetPool(template)!.PoolList.Count);
     }
 
     [Fact]

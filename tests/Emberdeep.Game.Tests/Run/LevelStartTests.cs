@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Generation;
 using Emberdeep.Engine.Physics;
@@ -29,7 +30,7 @@ public class LevelStartTests
         game.StepUntilStarted(0);
 
         // Copies made during a fight would allocate in the frames the player watches.
-        var pool = GlobalPool.Instance.GetPool(EffectTemplates.Get(effect));
+        var pool = Runtime.Current.Service<GlobalPool>().GetPool(EffectTemplates.Get(effect));
         Assert.NotNull(pool);
         Assert.NotEmpty(pool.PoolList);
     }

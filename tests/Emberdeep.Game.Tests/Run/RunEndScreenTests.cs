@@ -50,7 +50,7 @@ public class RunEndScreenTests
 
         Assert.Equal(UIConfig.IDs.GameOver, game.Screen);
         Assert.Equal(new[] { UIConfig.IDs.Revive }, failed);
-        Assert.Equal(new object[] { false }, UIManager.Instance!.LastData);
+        Assert.Equal(new object[] { false }, UIManager.GetInstance()!.LastData);
 
         screen.ExitToMenu();
         game.StepUntil(() => game.IsLoaded(GameSceneNames.Main), "the menus");

@@ -135,9 +135,9 @@ public sealed class SpawnPlacementTests : IDisposable
         var action = AreaFixture.SpawnAction(new SceneObject("graph"), spawner, UnitType.Spider | UnitType.GoblinBow);
         _fx.Host.Step();
         int spiders = 0;
-        const int Draws = 2000;
+        const int draws = 2000;
 
-        for (int i = 0; i < Draws; i++)
+        for (int i = 0; i < draws; i++)
         {
             action.Trigger(null, null, null);
             var unit = Assert.Single(_fx.LiveUnits());
@@ -145,7 +145,7 @@ public sealed class SpawnPlacementTests : IDisposable
             unit.IsActive = false;
         }
 
-        Assert.InRange(spiders, Draws * 45 / 100, Draws * 55 / 100);
+        Assert.InRange(spiders, draws * 45 / 100, draws * 55 / 100);
     }
 
     [Fact]

@@ -8,16 +8,16 @@ namespace Emberdeep.Game.Tests.Run;
 
 public sealed class WaveTests : IDisposable
 {
-    private static readonly Vector3 A = new(1f, 0f, 1f);
-    private static readonly Vector3 B = new(-2f, 0f, 3f);
-    private static readonly Vector3 InsideWall = new(5f, 0f, 5f);
+    private static readonly Vector3 s_a = new(1f, 0f, 1f);
+    private static readonly Vector3 s_b = new(-2f, 0f, 3f);
+    private static readonly Vector3 s_insideWall = new(5f, 0f, 5f);
 
     private readonly AreaFixture _fx = new();
 
     public WaveTests()
     {
         AreaFixture.Floor();
-        AreaFixture.Block(InsideWall, "Walls", 3f);
+        AreaFixture.Block(s_insideWall, "Walls", 3f);
         _fx.Host.Step();
     }
 
@@ -26,7 +26,7 @@ public sealed class WaveTests : IDisposable
     [Fact]
     public void A_wave_completes_once_its_spawning_has_ended_and_every_enemy_it_placed_is_dead()
     {
-        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, A), (1f, UnitType.GoblinBow, B)));
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, s_a), (1f, UnitType.GoblinBow, s_b)));
         _fx.Host.Step();
         var first = Assert.Single(_fx.LiveUnits());
 
@@ -48,7 +48,7 @@ public sealed class WaveTests : IDisposable
     public void A_death_the_wave_did_not_cause_neither_counts_nor_keeps_it_open()
     {
         var stranger = SpawnedOutsideAnyWave();
-        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, A), (0f, UnitType.Spider, B)));
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, s_a), (0f, UnitType.Spider, s_b)));
         SpawningDone(wave);
         var own = _fx.LiveUnits().FindAll(u => u != stranger);
         Assert.Equal(2, own.Count);
@@ -67,7 +67,7 @@ public sealed class WaveTests : IDisposable
     [Fact]
     public void A_spawned_unit_that_is_not_an_enemy_does_not_hold_the_wave()
     {
-        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Wolf, A), (0f, UnitType.Spider, B)));
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Wolf, s_a), (0f, UnitType.Spider, s_b)));
         SpawningDone(wave);
         var enemy = Assert.Single(_fx.LiveUnits(), u => u.Owner.CompareTag(Wave.EnemyTag));
 
@@ -80,7 +80,7 @@ public sealed class WaveTests : IDisposable
     [Fact]
     public void A_wave_whose_points_are_all_refused_completes_when_its_spawning_ends()
     {
-        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0.5f, UnitType.Spider, InsideWall)));
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0.5f, UnitType.Spider, s_insideWall)));
         Assert.False(wave.Completed);
 
         _fx.StepTo(0.6);
@@ -93,12 +93,12 @@ public sealed class WaveTests : IDisposable
     [Fact]
     public void The_adds_a_unit_of_the_wave_calls_in_keep_the_wave_open_until_they_die()
     {
-        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.GoblinBow, A)));
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.GoblinBow, s_a)));
         SpawningDone(wave);
         var boss = Assert.Single(_fx.LiveUnits());
 
         // As a boss's skill calls adds: the spawn point and the action hang under the boss, which is the root.
-        var call = AreaFixture.SpawnAction(boss.Owner, AreaFixture.Spawner(B, 0f, boss.Transform), UnitType.Spider);
+        var call = AreaFixture.SpawnAction(boss.Owner, AreaFixture.Spawner(s_b, 0f, boss.Transform), UnitType.Spider);
         call.Trigger(boss.Owner, call.Owner, boss.Owner);
         var add = Assert.Single(_fx.LiveUnits(), u => u != boss);
 
@@ -115,11 +115,11 @@ public sealed class WaveTests : IDisposable
     [Fact]
     public void A_unit_placed_outside_any_wave_calls_in_adds_that_no_wave_counts()
     {
-        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, A)));
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, s_a)));
         SpawningDone(wave);
         var own = Assert.Single(_fx.LiveUnits());
         var stranger = SpawnedOutsideAnyWave();
-        var call = AreaFixture.SpawnAction(stranger.Owner, AreaFixture.Spawner(B, 0f, stranger.Transform), UnitType.Spider);
+        var call = AreaFixture.SpawnAction(stranger.Owner, AreaFixture.Spawner(s_b, 0f, stranger.Transform), UnitType.Spider);
         call.Trigger(stranger.Owner, call.Owner, stranger.Owner);
         Assert.Equal(3, _fx.LiveUnits().Count);
 
@@ -132,7 +132,7 @@ public sealed class WaveTests : IDisposable
     [Fact]
     public void A_completed_wave_stops_listening()
     {
-        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, A)));
+        var wave = Started(AreaFixture.MakeWave(new SceneObject("area").Transform, 0f, (0f, UnitType.Spider, s_a)));
         SpawningDone(wave);
         var unit = Assert.Single(_fx.LiveUnits());
         AreaFixture.Kill(unit);

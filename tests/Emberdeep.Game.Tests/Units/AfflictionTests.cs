@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Rendering;
@@ -142,8 +143,8 @@ public class DamageOverTimeTests
 
         Assert.True(instance.IsAlive);
         Assert.False(instance.ActiveSelf);
-        Assert.Single(GlobalPool.Instance.GetPool(template)!.PoolList);
-        Assert.Same(instance, GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Single(Runtime.Current.Service<GlobalPool>().GetPool(template)!.PoolList);
+        Assert.Same(instance, Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity));
     }
 
     /// <summary>Takes the freed effect for someone else in the frame its controller ends, before the controller is removed.</summary>
@@ -155,9 +156,9 @@ public class DamageOverTimeTests
 
         protected override void LateUpdate()
         {
-            if (Stolen is null && Template is not null && GlobalPool.Instance.GetPool(Template)?.PoolList is { Count: > 0 } list && !list[0].IsActive)
+            if (Stolen is null && Template is not null && Runtime.Current.Service<GlobalPool>().GetPool(Template)?.PoolList is { Count: > 0 } list && !list[0].IsActive)
             {
-                Stolen = GlobalPool.Instance.GetElement(Template, Vector3.Zero, Quaternion.Identity);
+                Stolen = Runtime.Current.Service<GlobalPool>().GetElement(Template, Vector3.Zero, Quaternion.Identity);
             }
         }
     }
@@ -224,7 +225,7 @@ public class PooledEffectTests
 
         if (handedOnAgain)
         {
-            other = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity);
+            other = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity);
             Assert.Same(instance, other);
         }
 

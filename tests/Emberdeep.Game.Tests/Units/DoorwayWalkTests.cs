@@ -34,7 +34,7 @@ internal sealed class DoorwayFloor : IDisposable
         FloorDresser.Dress(Build, DungeonPalettes.ForDungeon(dungeon.Palette ?? dungeon.DisplayName)).SetDoorsOpen(true, instantly: true);
         FloorColliders.Add(Build);
         var template = Runtime.Service<AssetCatalogue>().GetTemplate(UnitTemplates.HeroPath);
-        Hero = GlobalPool.Instance.GetElement(template, layout!.Doors[0].Position + (layout.Doors[0].Facing * 4f), Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        Hero = Runtime.Current.Service<GlobalPool>().GetElement(template, layout!.Doors[0].Position + (layout.Doors[0].Facing * 4f), Quaternion.Identity)!.GetComponent<UnitManager>()!;
         Host.Step();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Core;
@@ -60,7 +61,7 @@ public class PoolReuseTests
         template.GetComponent<UnitHealth>()!.HealthBarTemplate = new SceneObject("bar");
         template.SetActive(false);
 
-        var first = GlobalPool.Instance.GetElement<UnitManager>(template.GetComponent<UnitManager>()!, new Vector3(1f, 0f, 1f), Quaternion.Identity)!;
+        var first = Runtime.Current.Service<GlobalPool>().GetElement<UnitManager>(template.GetComponent<UnitManager>()!, new Vector3(1f, 0f, 1f), Quaternion.Identity)!;
         f.Host.Step();
         first.Weapon!.ApplyStun(WeaponType.Daggers);
         float stun = first.Stats!.GetStat(StatType.StunDmg);
@@ -70,7 +71,7 @@ public class PoolReuseTests
         Assert.True(first.Dead);
         first.IsActive = false;
         Assert.False(first.Owner.ActiveSelf);
-        var again = GlobalPool.Instance.GetElement<UnitManager>(template.GetComponent<UnitManager>()!, new Vector3(5f, 0f, 5f), Quaternion.Identity)!;
+        var again = Runtime.Current.Service<GlobalPool>().GetElement<UnitManager>(template.GetComponent<UnitManager>()!, new Vector3(5f, 0f, 5f), Quaternion.Identity)!;
         f.Host.Step();
 
         Assert.Same(first, again);

@@ -37,7 +37,7 @@ internal sealed class AnimatedUnit : IDisposable
 
     public float Now => Host.Runtime.Time.Time;
 
-    public VFXMaterialManager Materials => VFXMaterialManager.For(Host.Runtime);
+    public VFXMaterialManager Materials => Host.Runtime.Service<VFXMaterialManager>();
 
     public static AnimatedUnit Create(float damping = 0f)
     {

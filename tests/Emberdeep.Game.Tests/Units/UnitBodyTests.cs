@@ -32,7 +32,7 @@ public class UnitBodyTests
         using var f = Create(Set(StatType.Health, 10f));
         int enemies = Layers.NameToLayer("Enemies");
         int walls = Layers.NameToLayer("Walls");
-        PhysicsWorld.For(f.Unit.Owner.Runtime).CollisionMatrix.SetCollides(enemies, walls, false);
+        f.Unit.Owner.Runtime.Service<PhysicsWorld>().CollisionMatrix.SetCollides(enemies, walls, false);
         f.Unit.Layer = enemies;
         Assert.False(Layers.Contains(f.Unit.CurrentLayerMask, walls));
         Assert.True(Layers.Contains(f.Unit.CurrentLayerMask, enemies));

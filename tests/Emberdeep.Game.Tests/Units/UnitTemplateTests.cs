@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Hosting;
 using Emberdeep.Engine.Physics;
@@ -51,7 +52,7 @@ public class UnitTemplateTests
         var template = host.Runtime.Service<AssetCatalogue>().GetTemplate(path);
         var data = FindData(UnitTemplates.Data(host.Runtime), template.Name, role);
 
-        var unit = GlobalPool.Instance.GetElement(template, new Vector3(3f, 0f, 4f), Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        var unit = Runtime.Current.Service<GlobalPool>().GetElement(template, new Vector3(3f, 0f, 4f), Quaternion.Identity)!.GetComponent<UnitManager>()!;
         host.Step();
 
         float scale = data.LevelScaled.Contains(StatType.Health) ? 2f : 1f;
@@ -80,7 +81,7 @@ public class UnitTemplateTests
         Assert.Equal(new[] { unit }, deaths);
 
         unit.IsActive = false;
-        var again = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        var again = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitManager>()!;
         host.Step();
         Assert.Same(unit, again);
         Assert.False(again.Dead);
@@ -96,7 +97,7 @@ public class UnitTemplateTests
         GameContent.Install(host.Runtime);
         UnitTemplates.Register(host.Runtime);
         host.Runtime.SetService<ILevelStatsMultiplier>(new Floor());
-        var unit = GlobalPool.Instance.GetElement(host.Runtime.Service<AssetCatalogue>().GetTemplate(path), Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        var unit = Runtime.Current.Service<GlobalPool>().GetElement(host.Runtime.Service<AssetCatalogue>().GetTemplate(path), Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitManager>()!;
         var foe = new SceneObject("foe") { Layer = role == UnitRole.Enemy ? Layers.Player : Layers.Enemies };
         foe.Transform.Position = new Vector3(1.2f, 0f, 0f);
         foe.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });

@@ -20,13 +20,13 @@ internal static class DungeonPreviewScene
     /// <summary>Node side of the shown grid; coarser than the game's so the marks stay readable from up high.</summary>
     public const float NodeSize = 1f;
 
-    private static readonly DungeonLayoutSettings Floor = new() { HasShrineRoom = true };
+    private static readonly DungeonLayoutSettings s_floor = new() { HasShrineRoom = true };
 
     public static DungeonPreview Build(int seed)
     {
         var level = new SceneObject("Preview Floor");
         var generator = level.AddComponent<DungeonGenerator>();
-        generator.Settings = Floor;
+        generator.Settings = s_floor;
         generator.CurrentLevel = 1;
         generator.Seed = seed;
         if (!generator.Generate())
@@ -159,7 +159,7 @@ internal sealed class WalkableGridOverlay : Component
         };
 
         // Against the generator's colliders, as the game scans its floors.
-        grid.Scan(new PhysicsGridProbe(PhysicsWorld.For(build.Root.Runtime)));
+        grid.Scan(new PhysicsGridProbe(build.Root.Runtime.Service<PhysicsWorld>()));
         return grid;
     }
 

@@ -19,7 +19,7 @@ internal static class ShowcaseScene
 {
     public const int FloorSeed = 3;
 
-    private static readonly DungeonLayoutSettings Room = new()
+    private static readonly DungeonLayoutSettings s_room = new()
     {
         MinRooms = 2,
         MaxRooms = 2,
@@ -31,7 +31,7 @@ internal static class ShowcaseScene
 
     public static Showcase Build()
     {
-        var layout = DungeonLayoutGenerator.Generate(Room, 1, FloorSeed).Layout
+        var layout = DungeonLayoutGenerator.Generate(s_room, 1, FloorSeed).Layout
             ?? throw new InvalidOperationException("The showcase room could not be laid out.");
         var level = new SceneObject("Showcase Floor");
         var build = DungeonGenerator.Build(level, layout);

@@ -41,6 +41,6 @@ public sealed class ApplyOnHitAction : ActionComponent
     private List<ActionComponent>? OnHitList(SceneObject? root)
     {
         var attacker = UnitLookup.Cached(ref _unitManager, root)?.Attacker;
-        return attacker.Exists() && attacker!.OnHitActions.Count > 0 ? attacker.OnHitActions : null;
+        return attacker.Exists() && attacker.OnHitActions.Count > 0 ? attacker.OnHitActions : null;
     }
 }

@@ -63,7 +63,7 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
             return null;
         }
 
-        bool cancelable = attacker!.CurrentAttack is { Cancelable: true } || attacker.CurrentSkill is { Cancelable: true };
+        bool cancelable = attacker.CurrentAttack is { Cancelable: true } || attacker.CurrentSkill is { Cancelable: true };
         return cancelable ? attacker : null;
     }
 
@@ -92,7 +92,7 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
         string animation = Parameters.Animation;
         if (!string.IsNullOrEmpty(animation) && unit.Animator.Exists())
         {
-            unit.Animator!.ForcePlay(animation, -1, 0f, AnimationCrossfade);
+            unit.Animator.ForcePlay(animation, -1, 0f, AnimationCrossfade);
         }
 
         _holds++;
@@ -109,7 +109,7 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
             return;
         }
 
-        if (unit!.Motor is { } motor)
+        if (unit.Motor is { } motor)
         {
             motor.SetMovementEnabled(true);
             motor.TurningEnabled = true;
@@ -117,7 +117,7 @@ public sealed class CancelAttackAction : ActionComponent<CancelAttackActionParam
 
         if (unit.Attacker.Exists())
         {
-            unit.Attacker!.Attacking = false;
+            unit.Attacker.Attacking = false;
         }
     }
 }

@@ -40,6 +40,6 @@ public sealed class DamageAction : ActionComponent<DamageActionParameters>
             return;
         }
 
-        target!.GetComponent<IDamageable>()?.TakeDamage(amount, parameters.Type);
+        target.GetComponent<IDamageable>()?.TakeDamage(amount, parameters.Type);
     }
 }

@@ -26,7 +26,7 @@ internal static class DamageBase
             return true;
         }
 
-        var stats = attacker.Exists() ? attacker!.Stats : null;
+        var stats = attacker.Exists() ? attacker.Stats : null;
         if (stats is null)
         {
             amount = 0f;

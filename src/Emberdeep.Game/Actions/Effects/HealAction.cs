@@ -116,7 +116,7 @@ public sealed class HealAction : ActionComponent<HealActionParameters>
                 _healed += step;
             }
 
-            _health!.TakeDamage(-step);
+            _health.TakeDamage(-step);
             return true;
         }
 

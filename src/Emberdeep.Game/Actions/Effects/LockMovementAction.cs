@@ -40,7 +40,7 @@ public sealed class LockMovementAction : ActionComponent<LockMovementActionParam
         var motor = UnitLookup.Cached(ref _unitManager, root)?.Motor;
         if (motor.Exists())
         {
-            motor!.SetMovementEnabled(!Parameters.LockMovement);
+            motor.SetMovementEnabled(!Parameters.LockMovement);
             motor.TurningEnabled = !Parameters.LockTurning;
         }
 
@@ -50,10 +50,10 @@ public sealed class LockMovementAction : ActionComponent<LockMovementActionParam
     /// <summary>Gives the unit this action served its movement and turning back.</summary>
     public override void Terminate()
     {
-        var motor = _unitManager.Exists() ? _unitManager!.Motor : null;
+        var motor = _unitManager.Exists() ? _unitManager.Motor : null;
         if (motor.Exists())
         {
-            motor!.SetMovementEnabled(true);
+            motor.SetMovementEnabled(true);
             motor.TurningEnabled = true;
         }
     }

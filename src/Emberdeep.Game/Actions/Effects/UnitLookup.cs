@@ -15,12 +15,12 @@ internal static class UnitLookup
     {
         if (cache is null && root.Exists())
         {
-            cache = root!.GetComponent<UnitManager>();
+            cache = root.GetComponent<UnitManager>();
         }
 
         return cache.Exists() ? cache : null;
     }
 
     /// <summary>The unit on <paramref name="target"/> itself, or null.</summary>
-    public static UnitManager? On(SceneObject? target) => target.Exists() ? target!.GetComponent<UnitManager>() : null;
+    public static UnitManager? On(SceneObject? target) => target.Exists() ? target.GetComponent<UnitManager>() : null;
 }

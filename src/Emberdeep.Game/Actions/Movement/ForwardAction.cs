@@ -145,10 +145,10 @@ public class ForwardAction : LungeAction<ForwardActionParameters>, IContentCheck
 
                 var motor = unit.Motor;
                 motor?.SetMovementEnabled(!parameters.LockMovement);
-                var current = unit.Targeting.Exists() ? unit.Targeting!.CurrentTarget : null;
+                var current = unit.Targeting.Exists() ? unit.Targeting.CurrentTarget : null;
                 if (parameters.PreTarget && current.Exists())
                 {
-                    motor?.Turn(current!.Transform.Position - unit.Transform.Position, true, false);
+                    motor?.Turn(current.Transform.Position - unit.Transform.Position, true, false);
                 }
 
                 if (motor is not null)

@@ -125,8 +125,8 @@ public class JumpToTargetForwardAction : LungeAction<JumpToTargetForwardActionPa
                 return false;
             }
 
-            var current = unit.Targeting.Exists() ? unit.Targeting!.CurrentTarget : null;
-            if (!current.Exists() || current!.GetComponent<UnitManager>() is null)
+            var current = unit.Targeting.Exists() ? unit.Targeting.CurrentTarget : null;
+            if (!current.Exists() || current.GetComponent<UnitManager>() is null)
             {
                 return false;
             }

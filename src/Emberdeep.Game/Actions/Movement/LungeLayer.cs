@@ -68,7 +68,7 @@ public sealed class LungeLayer : Component
     {
         if (_unit.Exists())
         {
-            _unit!.Layer = _ownLayer;
+            _unit.Layer = _ownLayer;
         }
 
         _unit = null;

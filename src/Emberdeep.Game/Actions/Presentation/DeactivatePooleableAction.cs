@@ -15,7 +15,7 @@ public sealed class DeactivatePooleableAction : CompositeAction<DeactivatePoolea
 {
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
-        if (target.Exists() && target!.GetComponent<PoolableComponent>() is { } pooled)
+        if (target.Exists() && target.GetComponent<PoolableComponent>() is { } pooled)
         {
             pooled.IsActive = false;
         }

@@ -92,7 +92,7 @@ public sealed class DrawSpriteAction : ActionComponent<DrawSpriteActionParameter
         }
 
         position += parameters.PositionOffset;
-        var marker = GlobalPool.Instance.GetElement(template!, position, Transform.Rotation);
+        var marker = Runtime.Service<GlobalPool>().GetElement(template, position, Transform.Rotation);
         if (marker is null)
         {
             return default;
@@ -106,14 +106,14 @@ public sealed class DrawSpriteAction : ActionComponent<DrawSpriteActionParameter
 
         if (parameters.Follow)
         {
-            var followed = parameters.FixedPosition ? Transform : context.Target.Exists() ? context.Target!.Transform : null;
+            var followed = parameters.FixedPosition ? Transform : context.Target.Exists() ? context.Target.Transform : null;
             if (followed is not null)
             {
                 marker.Owner.GetOrAddComponent<Follower>().Initialize(followed, parameters.PositionOffset, parameters.FollowRotation, Follower.UpdateMode.DuringFrame);
             }
         }
 
-        var unit = parameters.ScaleByAttackSpeed && context.Root.Exists() ? context.Root!.GetComponent<UnitManager>() : null;
+        var unit = parameters.ScaleByAttackSpeed && context.Root.Exists() ? context.Root.GetComponent<UnitManager>() : null;
         _spriteObject = marker.Initialice(
             parameters.StartAlpha, parameters.EndAlpha, parameters.FadeDuration, parameters.InitialMaskPercent, parameters.MaskDuration, parameters.PostDuration, unit, parameters.ScaleByAttackSpeed);
         return _spriteObject;

@@ -76,7 +76,7 @@ public static class EffectTemplates
     /// </summary>
     public static void Prewarm()
     {
-        var pool = GlobalPool.Instance;
+        var pool = Runtime.Current.Service<GlobalPool>();
         for (int i = 0; i < s_sparkTypes.Length; i++)
         {
             pool.WarmTo(Get(HitSparksPath(s_sparkTypes[i])), s_sparkTypes[i] == DamageType.Physical ? 32 : 12);

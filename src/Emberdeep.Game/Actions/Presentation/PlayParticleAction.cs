@@ -78,7 +78,7 @@ public sealed class PlayParticleAction : ActionComponent<PlayParticleActionParam
                     : Transform.Rotation;
         }
 
-        var instance = GlobalPool.Instance.GetElement(template!, position, rotation);
+        var instance = Runtime.Service<GlobalPool>().GetElement(template, position, rotation);
         if (instance is null)
         {
             return;
@@ -118,7 +118,7 @@ public sealed class PlayParticleAction : ActionComponent<PlayParticleActionParam
         Transform? chosen;
         if (!string.IsNullOrEmpty(parameters.FollowTransformName))
         {
-            chosen = root.Exists() ? root!.Transform.FindDeepChild(parameters.FollowTransformName) : null;
+            chosen = root.Exists() ? root.Transform.FindDeepChild(parameters.FollowTransformName) : null;
         }
         else if (parameters.FixedPosition)
         {
@@ -126,7 +126,7 @@ public sealed class PlayParticleAction : ActionComponent<PlayParticleActionParam
         }
         else
         {
-            chosen = target.Exists() ? target!.Transform : null;
+            chosen = target.Exists() ? target.Transform : null;
         }
 
         _cachedFollowTarget = chosen;

@@ -41,7 +41,7 @@ public sealed class SetAnimatorValue : ActionComponent<SetAnimatorValueParameter
         var parameters = Parameters;
         if (!parameters.TargetAnimator.Exists() && target.Exists())
         {
-            parameters.TargetAnimator = target!.GetComponentInChildren<Animator>();
+            parameters.TargetAnimator = target.GetComponentInChildren<Animator>();
         }
 
         var animator = parameters.TargetAnimator;
@@ -54,16 +54,16 @@ public sealed class SetAnimatorValue : ActionComponent<SetAnimatorValueParameter
         switch (parameters.ParamType)
         {
             case SetAnimatorValueParameters.AnimatorParameterType.Int:
-                animator!.SetInteger(name, parameters.IntValue);
+                animator.SetInteger(name, parameters.IntValue);
                 break;
             case SetAnimatorValueParameters.AnimatorParameterType.Float:
-                animator!.SetFloat(name, parameters.FloatValue);
+                animator.SetFloat(name, parameters.FloatValue);
                 break;
             case SetAnimatorValueParameters.AnimatorParameterType.Trigger:
-                animator!.SetTrigger(name);
+                animator.SetTrigger(name);
                 break;
             default:
-                animator!.SetBool(name, parameters.BoolValue);
+                animator.SetBool(name, parameters.BoolValue);
                 break;
         }
     }

@@ -37,7 +37,7 @@ public sealed class SetCollidersActiveAction : ActionComponent<SetCollidersActiv
         }
 
         var colliders = _colliders ??= new List<Collider>(2);
-        obj!.GetComponents(colliders);
+        obj.GetComponents(colliders);
         var status = Parameters.ActiveStatus;
         for (int i = 0; i < colliders.Count; i++)
         {

@@ -32,7 +32,7 @@ public sealed class SetObjectActiveAction : ActionComponent<SetObjectActiveActio
             return;
         }
 
-        obj!.SetActive(Parameters.ActiveStatus switch
+        obj.SetActive(Parameters.ActiveStatus switch
         {
             SetObjectStatus.Active => true,
             SetObjectStatus.Inactive => false,

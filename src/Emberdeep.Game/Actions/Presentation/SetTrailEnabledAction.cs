@@ -24,7 +24,7 @@ public sealed class SetTrailEnabledAction : ActionComponent<SetTrailEnabledActio
         var parameters = Parameters;
         if (!parameters.Object.Exists() && root.Exists())
         {
-            parameters.Object = root!.GetComponentInChildren<TrailRenderer>(includeInactive: true);
+            parameters.Object = root.GetComponentInChildren<TrailRenderer>(includeInactive: true);
         }
 
         var trail = parameters.Object;
@@ -35,11 +35,11 @@ public sealed class SetTrailEnabledAction : ActionComponent<SetTrailEnabledActio
 
         if (!parameters.Enabled)
         {
-            trail!.Emitting = false;
+            trail.Emitting = false;
             return;
         }
 
-        if (!trail!.IsActiveAndEnabled)
+        if (!trail.IsActiveAndEnabled)
         {
             trail.Clear();
             trail.Enabled = true;

@@ -46,7 +46,7 @@ public sealed class SwitchInputAction : CompositeAction<SwitchInputActionParamet
         _switchesOpen = 0;
         if (Parameters.RestoreAfterFinish && _unitManager.Exists())
         {
-            _unitManager!.Input = _before;
+            _unitManager.Input = _before;
         }
 
         _before = null;
@@ -104,7 +104,7 @@ public sealed class SwitchInputAction : CompositeAction<SwitchInputActionParamet
 
                 if (action.Parameters.RestoreAfterFinish && action._unitManager.Exists())
                 {
-                    action._unitManager!.Input = _previous;
+                    action._unitManager.Input = _previous;
                 }
             }
         }

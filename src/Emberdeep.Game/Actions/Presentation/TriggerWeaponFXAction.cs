@@ -50,7 +50,7 @@ public sealed class TriggerWeaponFXAction : ActionComponent<TriggerWeaponFXActio
     {
         if (!_unitManager.Exists() && root.Exists())
         {
-            _unitManager = root!.GetComponent<UnitManager>();
+            _unitManager = root.GetComponent<UnitManager>();
         }
 
         Weapon()?.OnStartAttack();
@@ -72,7 +72,7 @@ public sealed class TriggerWeaponFXAction : ActionComponent<TriggerWeaponFXActio
 
     private UnitWeapon? Weapon()
     {
-        var weapon = _unitManager.Exists() ? _unitManager!.Weapon : null;
+        var weapon = _unitManager.Exists() ? _unitManager.Weapon : null;
         return weapon.Exists() ? weapon : null;
     }
 }

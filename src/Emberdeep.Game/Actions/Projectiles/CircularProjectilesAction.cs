@@ -40,7 +40,7 @@ public sealed class CircularProjectilesAction : CompositeAction<CircularProjecti
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
         var p = Parameters;
-        var unit = root.Exists() ? root!.GetComponent<UnitManager>() : null;
+        var unit = root.Exists() ? root.GetComponent<UnitManager>() : null;
         if (unit is null || !p.ProjectileTemplate.Exists() || !ProjectileLaunch.TryGetPoint(this, p.Origin, p.FixedPosition, extraData, out var point))
         {
             return;
@@ -53,10 +53,10 @@ public sealed class CircularProjectilesAction : CompositeAction<CircularProjecti
         }
 
         var rotation = Transform.Rotation;
-        var pool = GlobalPool.Instance;
+        var pool = Runtime.Service<GlobalPool>();
         for (int i = 0; i < p.ProjectileQuantity && ring.HasFreeSlot; i++)
         {
-            var projectile = pool.GetElement(p.ProjectileTemplate!, point, rotation);
+            var projectile = pool.GetElement(p.ProjectileTemplate, point, rotation);
             if (projectile is null)
             {
                 continue;

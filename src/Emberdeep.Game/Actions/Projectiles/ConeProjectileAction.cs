@@ -96,13 +96,13 @@ public sealed class ConeProjectileAction : CompositeAction<ConeProjectileActionP
         var angles = s_angles is { } buffer && buffer.Length >= count ? buffer : s_angles = new float[count];
         int fired = FanAngles(p.Quantity, p.Angle, angles);
         var forward = Transform.Forward;
-        var ignored = p.IgnoreSelf && target.Exists() ? target!.GetComponent<Engine.Physics.Collider>() : null;
-        var pool = GlobalPool.Instance;
+        var ignored = p.IgnoreSelf && target.Exists() ? target.GetComponent<Engine.Physics.Collider>() : null;
+        var pool = Runtime.Service<GlobalPool>();
         for (int i = 0; i < fired; i++)
         {
             var heading = Vector3.Transform(forward, MathUtil.FromYaw(angles[i]));
             var rotation = MathUtil.LookRotation(heading, Vector3.UnitY);
-            var projectile = pool.GetElement(p.ProjectileTemplate!, point, rotation);
+            var projectile = pool.GetElement(p.ProjectileTemplate, point, rotation);
             if (projectile is null)
             {
                 continue;

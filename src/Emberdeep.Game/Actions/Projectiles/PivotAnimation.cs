@@ -70,7 +70,7 @@ public sealed class PivotAnimation : Component
     {
         _clip = clip;
         _time = 0f;
-        _from = Target.Exists() ? Target!.LocalRotation : Quaternion.Identity;
+        _from = Target.Exists() ? Target.LocalRotation : Quaternion.Identity;
         Apply();
     }
 
@@ -79,7 +79,7 @@ public sealed class PivotAnimation : Component
         // A pooled projectile comes back from its last landing pose.
         if (Target.Exists())
         {
-            Target!.LocalRotation = Quaternion.Identity;
+            Target.LocalRotation = Quaternion.Identity;
         }
 
         Play(DefaultClip);
@@ -118,6 +118,6 @@ public sealed class PivotAnimation : Component
             rotation *= Quaternion.CreateFromAxisAngle(Vector3.Normalize(clip.SpinAxis), degrees * (MathF.PI / 180f));
         }
 
-        Target!.LocalRotation = Quaternion.Normalize(rotation);
+        Target.LocalRotation = Quaternion.Normalize(rotation);
     }
 }

@@ -198,15 +198,15 @@ public class Projectile : PoolableComponent
     /// <summary>Passes through <paramref name="other"/> until the projectile goes back to its pool.</summary>
     public void IgnoreContactWith(Collider? other)
     {
-        if (!other.Exists() || ReferenceEquals(other, _collider) || _ignored.Contains(other!))
+        if (!other.Exists() || ReferenceEquals(other, _collider) || _ignored.Contains(other))
         {
             return;
         }
 
-        _ignored.Add(other!);
+        _ignored.Add(other);
         if (_collider.Exists())
         {
-            PhysicsWorld.For(Runtime).IgnoreCollision(_collider!, other!);
+            Runtime.Service<PhysicsWorld>().IgnoreCollision(_collider, other);
         }
     }
 
@@ -396,7 +396,7 @@ public class Projectile : PoolableComponent
     {
         if (Trail.Exists())
         {
-            Trail!.Clear();
+            Trail.Clear();
         }
     }
 
@@ -429,7 +429,7 @@ public class Projectile : PoolableComponent
         next.Clear();
         if (mask != 0)
         {
-            PhysicsWorld.For(Runtime).SphereCastAll(start, _sweepRadius, direction, length, mask, _hits, QueryTriggerInteraction.Ignore);
+            Runtime.Service<PhysicsWorld>().SphereCastAll(start, _sweepRadius, direction, length, mask, _hits, QueryTriggerInteraction.Ignore);
             for (int i = 0; i < _hits.Count; i++)
             {
                 var other = _hits[i].Collider;
@@ -469,12 +469,12 @@ public class Projectile : PoolableComponent
             return;
         }
 
-        var world = PhysicsWorld.For(Runtime);
+        var world = Runtime.Service<PhysicsWorld>();
         for (int i = 0; i < _ignored.Count; i++)
         {
             if (_collider.Exists() && _ignored[i].Exists())
             {
-                world.IgnoreCollision(_collider!, _ignored[i], ignore: false);
+                world.IgnoreCollision(_collider, _ignored[i], ignore: false);
             }
         }
 

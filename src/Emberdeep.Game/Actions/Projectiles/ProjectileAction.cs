@@ -45,7 +45,7 @@ public sealed class ProjectileAction : CompositeAction<ProjectileActionParameter
             return;
         }
 
-        var projectile = GlobalPool.Instance.GetElement(p.ProjectileTemplate!, point + p.PositionOffset, Transform.Rotation);
+        var projectile = Runtime.Service<GlobalPool>().GetElement(p.ProjectileTemplate, point + p.PositionOffset, Transform.Rotation);
         projectile?.Initialize(NestedMonoActions, root, origin, p.Speed, p.Distance, p.TargetMask, p.DestroyOnCollision);
     }
 
@@ -64,7 +64,7 @@ internal static class ProjectileLaunch
     {
         if (fixedPosition)
         {
-            point = origin.Exists() ? origin!.Position : action.Transform.Position;
+            point = origin.Exists() ? origin.Position : action.Transform.Position;
             return true;
         }
 

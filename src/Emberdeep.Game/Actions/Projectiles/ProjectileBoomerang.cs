@@ -67,7 +67,7 @@ public class ProjectileBoomerang : Projectile
         }
 
         var origin = Origin;
-        if (!origin.Exists() || !origin!.ActiveInHierarchy)
+        if (!origin.Exists() || !origin.ActiveInHierarchy)
         {
             BeginDestroy();
             return;

@@ -90,7 +90,7 @@ public class ProjectilePerdurable : Projectile
         if (holder.Exists())
         {
             // Out of play at once; the object itself goes at the end of the frame.
-            holder!.SetActive(false);
+            holder.SetActive(false);
             SceneObject.Destroy(holder);
         }
 

@@ -30,9 +30,9 @@ public sealed class SpecialProjectileAction : CompositeAction<SpecialProjectileA
             return;
         }
 
-        var point = p.Origin.Exists() ? p.Origin!.Position : Transform.Position;
+        var point = p.Origin.Exists() ? p.Origin.Position : Transform.Position;
         var rotation = Transform.Rotation;
-        var projectile = GlobalPool.Instance.GetElement(p.ProjectileTemplate!, point, rotation);
+        var projectile = Runtime.Service<GlobalPool>().GetElement(p.ProjectileTemplate, point, rotation);
         projectile?.Initialize(
             OnHitMonoActions, root, origin, p.Speed, p.Distance, p.TargetMask, p.DestroyOnCollision, rotation, p.DestroyMask, NestedMonoActions, OnDestroyMonoActions);
     }

@@ -28,7 +28,7 @@ internal static class ThrownWeapon
 
         if (copy.Exists())
         {
-            copy!.SetActive(false);
+            copy.SetActive(false);
             SceneObject.Destroy(copy);
         }
 
@@ -36,7 +36,7 @@ internal static class ThrownWeapon
         copiedFrom = null;
         if (held is not null && pivot.Exists())
         {
-            copy = MakeCopy(held, pivot!, scale);
+            copy = MakeCopy(held, pivot, scale);
             copiedFrom = held;
         }
 
@@ -50,7 +50,7 @@ internal static class ThrownWeapon
             return null;
         }
 
-        var weapon = root!.GetComponent<UnitManager>()?.Weapon?.WeaponInstance;
+        var weapon = root.GetComponent<UnitManager>()?.Weapon?.WeaponInstance;
         return weapon.Exists() ? weapon : null;
     }
 
@@ -90,7 +90,7 @@ internal static class ThrownWeapon
     {
         if (standIn.Exists())
         {
-            standIn!.SetActive(show);
+            standIn.SetActive(show);
         }
     }
 }

@@ -21,13 +21,13 @@ public sealed class ChangeToCurrrentTargetAction : ActionComponent, IActionList
     public override void Trigger(SceneObject? root, SceneObject? origin, SceneObject? target, ExtraData extraData)
     {
         var unit = root.Exists() ? UnitLookup.Cached(ref _unitManager, root) : null;
-        var current = unit is not null && unit.Targeting.Exists() ? unit.Targeting!.CurrentTarget : null;
+        var current = unit is not null && unit.Targeting.Exists() ? unit.Targeting.CurrentTarget : null;
         if (!current.Exists())
         {
             return;
         }
 
-        var position = current!.Transform.Position;
+        var position = current.Transform.Position;
         var context = new ActionContext(root, Owner, current, ExtraData.TargetContext(position, Transform.Position - position));
         NestedCalls.TriggerAll(NestedMonoActions, context);
     }

@@ -54,7 +54,7 @@ public abstract class TargetingAction<TParameters> : CompositeAction<TParameters
     protected bool TryAddTarget(Collider? collider, out SceneObject target)
     {
         target = null!;
-        if (!collider.Exists() || collider!.Owner.GetComponent<IDamageable>() is not Component damageable)
+        if (!collider.Exists() || collider.Owner.GetComponent<IDamageable>() is not Component damageable)
         {
             return false;
         }
@@ -110,7 +110,7 @@ public abstract class TargetingAction<TParameters> : CompositeAction<TParameters
         var own = Transform;
         if (target.Exists())
         {
-            var frame = target!.Transform;
+            var frame = target.Transform;
             start = frame.TransformPoint(own.LocalPosition);
             ahead = Vector3.Transform(frame.Forward, own.LocalRotation);
         }

@@ -120,7 +120,7 @@ public static class CombatContent
 
         var held = hero.Weapon?.WeaponInstance;
         var types = HeroWeapons.Types;
-        int index = held.Exists() ? IndexOf(types, held!.Type) : -1;
+        int index = held.Exists() ? IndexOf(types, held.Type) : -1;
         var next = types[(index + 1) % types.Count];
         EquipHero(hero, next);
         return next;
@@ -138,7 +138,7 @@ public static class CombatContent
             model.SceneObject.SetLayerRecursive(hero.Owner.Layer);
             if (hero.Animator.Exists())
             {
-                hero.Animator!.Rebind();
+                hero.Animator.Rebind();
             }
         }
 

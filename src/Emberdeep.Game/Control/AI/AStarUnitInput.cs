@@ -241,11 +241,11 @@ public class AStarUnitInput : UnitInput
         DropPath();
     }
 
-    private bool HasLiveTarget => TargetUnit.Exists() && TargetUnit!.Owner.ActiveInHierarchy;
+    private bool HasLiveTarget => TargetUnit.Exists() && TargetUnit.Owner.ActiveInHierarchy;
 
     private void AskForTarget()
     {
-        if (_targeting.Exists() && _targeting!.Enabled)
+        if (_targeting.Exists() && _targeting.Enabled)
         {
             // The answer is taken as well as the change event: the event only fires on a change, and a unit
             // reused from its pool has forgotten a target its targeting component still holds.
@@ -254,7 +254,7 @@ public class AStarUnitInput : UnitInput
     }
 
     private void OnTargetChanged(SceneObject? target)
-        => TargetUnit = target.Exists() ? target!.GetComponent<UnitManager>() : null;
+        => TargetUnit = target.Exists() ? target.GetComponent<UnitManager>() : null;
 
     private void OnPathComplete(PathResult result)
     {

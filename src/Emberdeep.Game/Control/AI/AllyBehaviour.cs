@@ -151,7 +151,7 @@ public sealed class AllyBehaviour : UnitBehaviour
 
         if (unit.Animator.Exists())
         {
-            unit.Animator!.StopDamageAnimations();
+            unit.Animator.StopDamageAnimations();
         }
     }
 

@@ -124,7 +124,7 @@ public class AllyManager : UnitBehaviour
             return null;
         }
 
-        var obj = GlobalPool.Instance.GetElement(catalogue.GetTemplate(path), Transform.Position, Transform.Rotation);
+        var obj = Runtime.Service<GlobalPool>().GetElement(catalogue.GetTemplate(path), Transform.Position, Transform.Rotation);
         var ally = obj?.GetComponent<UnitManager>();
         if (ally is null)
         {
@@ -172,7 +172,7 @@ public class AllyManager : UnitBehaviour
 
     /// <summary>The hero's formation of <paramref name="ally"/>'s leader, or null.</summary>
     internal static AllyManager? Of(UnitInputAllyAI ally)
-        => ally.Leader.Exists() ? ally.Leader!.SceneObject.GetComponent<AllyManager>() : null;
+        => ally.Leader.Exists() ? ally.Leader.SceneObject.GetComponent<AllyManager>() : null;
 
     protected override void Awake() => _onLevelStarted = OnLevelStarted;
 
@@ -250,7 +250,7 @@ public class AllyManager : UnitBehaviour
 
     private bool IsFree(UnitManager? follower)
     {
-        if (!follower.Exists() || !follower!.Owner.ActiveInHierarchy || follower.Dead)
+        if (!follower.Exists() || !follower.Owner.ActiveInHierarchy || follower.Dead)
         {
             return true;
         }
@@ -271,7 +271,7 @@ public class AllyManager : UnitBehaviour
             float v = random.Range(0f, spread);
             var jitter = new Vector3(random.Value() < 0.5f ? -u : u, 0f, random.Value() < 0.5f ? -v : v);
             var candidate = Transform.TransformPoint(slot + jitter);
-            if (!motor.Exists() || motor!.CheckPosition(candidate, true))
+            if (!motor.Exists() || motor.CheckPosition(candidate, true))
             {
                 point = candidate;
                 return true;
@@ -354,7 +354,7 @@ public class AllyManager : UnitBehaviour
 
         // The hero is made once per run, so this is the run's first floor past the tutorial (which a first run
         // goes through before its first dungeon).
-        if (_startingAllyJoined || LevelManager.Instance?.IsPlayingTutorial() == true)
+        if (_startingAllyJoined || LevelManager.GetInstance()?.IsPlayingTutorial() == true)
         {
             return;
         }

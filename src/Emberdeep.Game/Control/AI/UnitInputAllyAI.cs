@@ -171,7 +171,7 @@ public class UnitInputAllyAI : UnitInput
     /// <summary>Ground distance from the ally to its spot.</summary>
     internal float SpotDistance => Sight.Distance(Transform.Position, CurrentSpot);
 
-    internal bool MoveTargetAlive => CurrentMoveTarget.Exists() && CurrentMoveTarget!.SceneObject.ActiveInHierarchy && !IsDeadUnit(CurrentMoveTarget.SceneObject);
+    internal bool MoveTargetAlive => CurrentMoveTarget.Exists() && CurrentMoveTarget.SceneObject.ActiveInHierarchy && !IsDeadUnit(CurrentMoveTarget.SceneObject);
 
     internal float MoveTargetDistance => Sight.Distance(Transform.Position, CurrentMoveTarget!.Position);
 
@@ -183,13 +183,13 @@ public class UnitInputAllyAI : UnitInput
     {
         get
         {
-            var target = _targeting.Exists() ? _targeting!.CurrentTarget : null;
-            if (!target.Exists() || !target!.ActiveInHierarchy || IsDeadUnit(target))
+            var target = _targeting.Exists() ? _targeting.CurrentTarget : null;
+            if (!target.Exists() || !target.ActiveInHierarchy || IsDeadUnit(target))
             {
                 return null;
             }
 
-            return Leader.Exists() && ReferenceEquals(target, Leader!.SceneObject) ? null : target;
+            return Leader.Exists() && ReferenceEquals(target, Leader.SceneObject) ? null : target;
         }
     }
 
@@ -284,7 +284,7 @@ public class UnitInputAllyAI : UnitInput
         TargetPosition = destination;
         _lastRepath = Now;
         _path = null;
-        var options = new PathOptions { AgentRadius = _motor.Exists() ? _motor!.ColliderRadius : 0f };
+        var options = new PathOptions { AgentRadius = _motor.Exists() ? _motor.ColliderRadius : 0f };
         Seeker.StartPath(Owner.Runtime, Transform.Position, destination, options);
     }
 
@@ -299,7 +299,7 @@ public class UnitInputAllyAI : UnitInput
     {
         if (Leader.Exists())
         {
-            LeaderCachedPosition = Leader!.Position;
+            LeaderCachedPosition = Leader.Position;
         }
 
         CurrentSpot = GetRelativePosition();
@@ -437,7 +437,7 @@ public class UnitInputAllyAI : UnitInput
 
         UpdateSpot();
         float now = Now;
-        if (now - _lastTargetCheck >= RetargetRate && _targeting.Exists() && _targeting!.Enabled)
+        if (now - _lastTargetCheck >= RetargetRate && _targeting.Exists() && _targeting.Enabled)
         {
             _lastTargetCheck = now;
             _targeting.GetTarget();
@@ -505,7 +505,7 @@ public class UnitInputAllyAI : UnitInput
     private void CheckAndFixPosition()
     {
         if (_path is null || !_motor.Exists() || SinceRepath <= RepathRate || Now - _lastSideStepSearch <= RepathRate
-            || _motor!.CurrentVelocity.Length() >= StuckSpeed)
+            || _motor.CurrentVelocity.Length() >= StuckSpeed)
         {
             return;
         }
@@ -545,7 +545,7 @@ public class UnitInputAllyAI : UnitInput
         return false;
     }
 
-    private bool IsFree(Vector3 point) => !_motor.Exists() || _motor!.CheckPosition(point, true);
+    private bool IsFree(Vector3 point) => !_motor.Exists() || _motor.CheckPosition(point, true);
 
     /// <summary>
     /// The object that holds the floor under <paramref name="point"/> (the floor piece's parent, its room), or

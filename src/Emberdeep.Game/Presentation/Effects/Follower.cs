@@ -93,7 +93,7 @@ public sealed class Follower : Component
         }
 
         var target = _target;
-        if (!target.Exists() || !target!.SceneObject.ActiveInHierarchy)
+        if (!target.Exists() || !target.SceneObject.ActiveInHierarchy)
         {
             StopEmitting();
             _armed = false;

@@ -223,7 +223,7 @@ public sealed class GroundTelegraph : Component
         Tint(Front, a * EdgeShare, filling && _fill < 0.999f);
         if (Core.Exists())
         {
-            Core!.Transform.LocalScale = Outline == TelegraphOutline.Line ? new Vector3(1f, 1f, _fill) : new Vector3(_fill, 1f, _fill);
+            Core.Transform.LocalScale = Outline == TelegraphOutline.Line ? new Vector3(1f, 1f, _fill) : new Vector3(_fill, 1f, _fill);
         }
 
         if (!Front.Exists())
@@ -238,7 +238,7 @@ public sealed class GroundTelegraph : Component
         }
         else
         {
-            Front!.Transform.LocalScale = new Vector3(_fill, 1f, _fill);
+            Front.Transform.LocalScale = new Vector3(_fill, 1f, _fill);
         }
     }
 
@@ -249,7 +249,7 @@ public sealed class GroundTelegraph : Component
             return;
         }
 
-        var transform = bar!.Transform;
+        var transform = bar.Transform;
         transform.LocalPosition = new Vector3(0f, transform.LocalPosition.Y, at);
         transform.LocalScale = new Vector3(1f, 1f, MathF.Max(thickness, 1e-4f));
     }
@@ -261,7 +261,7 @@ public sealed class GroundTelegraph : Component
             return;
         }
 
-        part!.Enabled = shown;
+        part.Enabled = shown;
         if (part.Material is { } material)
         {
             var rgb = new Vector3(_color.X, _color.Y, _color.Z);
@@ -272,7 +272,7 @@ public sealed class GroundTelegraph : Component
 
     private static void Own(MeshRenderer? part)
     {
-        if (part.Exists() && part!.Material is { } shared)
+        if (part.Exists() && part.Material is { } shared)
         {
             part.Material = shared.Clone();
         }

@@ -364,14 +364,14 @@ public readonly struct SpriteDraw
     public PooleableSprite? Sprite => IsRunning ? _sprite : null;
 
     /// <summary>True until the marker has finished this draw or gone back to its pool.</summary>
-    public bool IsRunning => _sprite.Exists() && _sprite!.IsRunning(_draw);
+    public bool IsRunning => _sprite.Exists() && _sprite.IsRunning(_draw);
 
     /// <summary>Gives the marker back to its pool now if it still serves this draw.</summary>
     public void Release()
     {
         if (_sprite.Exists())
         {
-            _sprite!.End(_draw);
+            _sprite.End(_draw);
         }
     }
 }

@@ -10,8 +10,8 @@ namespace Emberdeep.Game.Presentation.Floors;
 /// </summary>
 internal static class PropShapes
 {
-    private static readonly Vector4 BoneColor = new(0.86f, 0.81f, 0.68f, 1f);
-    private static readonly Vector4 Wax = new(0.92f, 0.86f, 0.72f, 1f);
+    private static readonly Vector4 s_boneColor = new(0.86f, 0.81f, 0.68f, 1f);
+    private static readonly Vector4 s_wax = new(0.92f, 0.86f, 0.72f, 1f);
 
     /// <summary>
     /// Adds a prop standing at <paramref name="floor"/> (floor level) filling a square of
@@ -93,7 +93,7 @@ internal static class PropShapes
                         float yaw = noise.Range(0f, MathF.PI);
                         var at = floor + new Vector3(noise.Range(-0.3f, 0.3f) * f, (f > 0.8f ? f * 0.22f : 0.04f) + noise.Range(0f, 0.06f), noise.Range(-0.3f, 0.3f) * f);
                         solid.Transform = Matrix4x4.CreateRotationZ(MathF.PI * 0.5f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at);
-                        solid.AddCylinder(Vector3.Zero, 0.035f, f * 0.4f, BoneColor, 5);
+                        solid.AddCylinder(Vector3.Zero, 0.035f, f * 0.4f, s_boneColor, 5);
                         solid.Transform = Matrix4x4.Identity;
                     }
 
@@ -101,8 +101,8 @@ internal static class PropShapes
                     for (int i = 0; i < skulls; i++)
                     {
                         var at = floor + new Vector3(noise.Range(-0.2f, 0.2f) * f, f > 0.8f ? f * 0.32f : 0.1f, noise.Range(-0.2f, 0.2f) * f);
-                        solid.AddSphere(at, 0.11f, BoneColor, 6, 4);
-                        solid.AddBox(at + new Vector3(0f, -0.07f, 0.05f), new Vector3(0.12f, 0.06f, 0.1f), Shade(BoneColor, 0.9f));
+                        solid.AddSphere(at, 0.11f, s_boneColor, 6, 4);
+                        solid.AddBox(at + new Vector3(0f, -0.07f, 0.05f), new Vector3(0.12f, 0.06f, 0.1f), Shade(s_boneColor, 0.9f));
                     }
 
                     break;
@@ -168,7 +168,7 @@ internal static class PropShapes
                         float h = noise.Range(0.3f, 1f) * f * (f > 0.8f ? 0.9f : 0.55f);
                         float r = h * noise.Range(0.45f, 0.7f);
                         var at = floor + new Vector3(noise.Range(-0.3f, 0.3f) * f, 0f, noise.Range(-0.3f, 0.3f) * f);
-                        solid.AddCylinder(at + new Vector3(0f, h * 0.45f, 0f), r * 0.22f, h * 0.9f, Wax, 6);
+                        solid.AddCylinder(at + new Vector3(0f, h * 0.45f, 0f), r * 0.22f, h * 0.9f, s_wax, 6);
                         solid.AddFrustum(at + new Vector3(0f, h * 0.95f, 0f), r, r * 0.3f, h * 0.3f, i % 2 == 0 ? new Vector4(0.55f, 0.32f, 0.2f, 1f) : new Vector4(0.42f, 0.3f, 0.24f, 1f), 8);
                         glow.AddSphere(at + new Vector3(0f, h * 1.12f, 0f), r * 0.22f, Opaque(p.AccentGlow), 5, 3);
                     }
@@ -185,7 +185,7 @@ internal static class PropShapes
                         Candle(solid, glow, at, noise.Range(0.12f, 0.34f), p);
                     }
 
-                    solid.AddCylinder(floor + new Vector3(0f, 0.01f, 0f), f * 0.3f, 0.02f, Shade(Wax, 0.9f), 8);
+                    solid.AddCylinder(floor + new Vector3(0f, 0.01f, 0f), f * 0.3f, 0.02f, Shade(s_wax, 0.9f), 8);
                     break;
                 }
         }
@@ -221,7 +221,7 @@ internal static class PropShapes
 
     private static void Candle(MeshBuilder solid, MeshBuilder glow, Vector3 floor, float height, DungeonPalette p)
     {
-        solid.AddCylinder(floor + new Vector3(0f, height * 0.5f, 0f), 0.045f, height, Wax, 6);
+        solid.AddCylinder(floor + new Vector3(0f, height * 0.5f, 0f), 0.045f, height, s_wax, 6);
         glow.AddCone(floor + new Vector3(0f, height + 0.07f, 0f), 0.045f, 0.14f, Opaque(p.Flame), 5);
     }
 }

@@ -63,13 +63,13 @@ public sealed record HeroGear(GearSet Helmet = GearSet.Crusader, GearSet Armour 
     /// </summary>
     private static LookPalette ArmourPalette(GearSet set) => set switch
     {
-        GearSet.Ranger => new LookPalette(Skin, new Vector4(0.26f, 0.5f, 1f, 1f), new Vector4(0.8f, 0.64f, 0.44f, 1f), Gold, new Vector3(1f, 0.85f, 0.5f)),
-        GearSet.Berserker => new LookPalette(Skin, new Vector4(0.24f, 0.4f, 0.95f, 1f), new Vector4(0.72f, 0.74f, 0.78f, 1f), Gold, new Vector3(1f, 0.7f, 0.4f)),
-        GearSet.Deepforge => new LookPalette(Skin, new Vector4(0.22f, 0.4f, 0.9f, 1f), new Vector4(0.62f, 0.62f, 0.66f, 1f), new Vector4(1f, 0.62f, 0.25f, 1f), new Vector3(1f, 0.6f, 0.2f)),
-        GearSet.Frostwarden => new LookPalette(Skin, new Vector4(0.28f, 0.5f, 1f, 1f), new Vector4(0.8f, 0.88f, 0.96f, 1f), new Vector4(0.85f, 0.92f, 1f, 1f), new Vector3(0.6f, 0.85f, 1f)),
-        _ => new LookPalette(Skin, new Vector4(0.22f, 0.42f, 0.95f, 1f), new Vector4(0.74f, 0.79f, 0.88f, 1f), Gold, new Vector3(1f, 0.85f, 0.5f)),
+        GearSet.Ranger => new LookPalette(s_skin, new Vector4(0.26f, 0.5f, 1f, 1f), new Vector4(0.8f, 0.64f, 0.44f, 1f), s_gold, new Vector3(1f, 0.85f, 0.5f)),
+        GearSet.Berserker => new LookPalette(s_skin, new Vector4(0.24f, 0.4f, 0.95f, 1f), new Vector4(0.72f, 0.74f, 0.78f, 1f), s_gold, new Vector3(1f, 0.7f, 0.4f)),
+        GearSet.Deepforge => new LookPalette(s_skin, new Vector4(0.22f, 0.4f, 0.9f, 1f), new Vector4(0.62f, 0.62f, 0.66f, 1f), new Vector4(1f, 0.62f, 0.25f, 1f), new Vector3(1f, 0.6f, 0.2f)),
+        GearSet.Frostwarden => new LookPalette(s_skin, new Vector4(0.28f, 0.5f, 1f, 1f), new Vector4(0.8f, 0.88f, 0.96f, 1f), new Vector4(0.85f, 0.92f, 1f, 1f), new Vector3(0.6f, 0.85f, 1f)),
+        _ => new LookPalette(s_skin, new Vector4(0.22f, 0.42f, 0.95f, 1f), new Vector4(0.74f, 0.79f, 0.88f, 1f), s_gold, new Vector3(1f, 0.85f, 0.5f)),
     };
 
-    private static readonly Vector4 Skin = new(0.96f, 0.76f, 0.6f, 1f);
-    private static readonly Vector4 Gold = new(1f, 0.8f, 0.32f, 1f);
+    private static readonly Vector4 s_skin = new(0.96f, 0.76f, 0.6f, 1f);
+    private static readonly Vector4 s_gold = new(1f, 0.8f, 0.32f, 1f);
 }

@@ -16,8 +16,8 @@ internal static class SpiderFigure
     private const string Abdomen = CreatureBones.Abdomen;
 
     // Front legs reach forward, back legs backward.
-    private static readonly float[] LegYaw = [48f, 18f, -14f, -44f];
-    private static readonly float[] LegZ = [0.2f, 0.08f, -0.04f, -0.15f];
+    private static readonly float[] s_legYaw = [48f, 18f, -14f, -44f];
+    private static readonly float[] s_legZ = [0.2f, 0.08f, -0.04f, -0.15f];
 
     private static readonly Lazy<AnimationClipSet> s_clips = new(BuildClips);
 
@@ -27,8 +27,8 @@ internal static class SpiderFigure
         f.AddBone(Abdomen, Body, new Vector3(0f, 0.05f, -0.16f));
         for (int i = 0; i < 4; i++)
         {
-            f.AddBone(CreatureBones.SpiderLegsLeft[i], Body, new Vector3(-0.13f, 0f, LegZ[i]), MathUtil.FromYaw(LegYaw[i]));
-            f.AddBone(CreatureBones.SpiderLegsRight[i], Body, new Vector3(0.13f, 0f, LegZ[i]), MathUtil.FromYaw(-LegYaw[i]));
+            f.AddBone(CreatureBones.SpiderLegsLeft[i], Body, new Vector3(-0.13f, 0f, s_legZ[i]), MathUtil.FromYaw(s_legYaw[i]));
+            f.AddBone(CreatureBones.SpiderLegsRight[i], Body, new Vector3(0.13f, 0f, s_legZ[i]), MathUtil.FromYaw(-s_legYaw[i]));
         }
 
         if (f.BuildsGeometry)

@@ -34,7 +34,7 @@ public sealed class UnitFigure : Component
     public Transform? FindBone(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return Root.Exists() ? FindDeep(Root!, name) : null;
+        return Root.Exists() ? FindDeep(Root, name) : null;
     }
 
     /// <summary>

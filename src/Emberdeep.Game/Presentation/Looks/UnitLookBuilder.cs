@@ -195,7 +195,7 @@ public static class UnitLookBuilder
         {
             // Detach so the animator, which finds bones by name under the model, only sees the new ones;
             // deactivate so the old parts leave the draw list now rather than at the end of the frame.
-            var old = figure.Root!.SceneObject;
+            var old = figure.Root.SceneObject;
             old.Transform.SetParent(null, worldPositionStays: false);
             old.SetActive(false);
             SceneObject.Destroy(old);

@@ -16,7 +16,7 @@ internal static class WeaponShapes
     private const string Back = HumanoidBones.BackSocket;
 
     // From the shield socket on the forearm to the off-hand fist, turned like the weapon socket.
-    private static readonly Matrix4x4 OffHandGrip = Figure.Turn(90f) * Matrix4x4.CreateTranslation(0.04f, -0.205f, -0.04f);
+    private static readonly Matrix4x4 s_offHandGrip = Figure.Turn(90f) * Matrix4x4.CreateTranslation(0.04f, -0.205f, -0.04f);
 
     public static void Add(Figure f, UnitLook look)
     {
@@ -49,7 +49,7 @@ internal static class WeaponShapes
                 break;
             case HeldWeapon.Daggers:
                 Sword(f, Hand, Matrix4x4.Identity, steel, p.Accent, 0.34f, 0.055f, 0.14f, 0.12f);
-                Sword(f, OffHand, OffHandGrip, steel, p.Accent, 0.34f, 0.055f, 0.14f, 0.12f);
+                Sword(f, OffHand, s_offHandGrip, steel, p.Accent, 0.34f, 0.055f, 0.14f, 0.12f);
                 break;
             case HeldWeapon.Bow:
                 Bow(f, p);

@@ -105,7 +105,7 @@ public sealed class CircularFollowersManager : Component
             return null;
         }
 
-        var ring = SceneObject.Instantiate(template!, target);
+        var ring = SceneObject.Instantiate(template, target);
         ring.Owner.SetActive(true);
         ring.SetUp(target, id);
         return ring;
@@ -200,7 +200,7 @@ public sealed class CircularFollowersManager : Component
         FreeLeftSlots();
         var pivot = _pivot;
         var target = _target;
-        if (pivot is null || !target.Exists() || !target!.SceneObject.ActiveInHierarchy || !(AngularSpeed > 0f))
+        if (pivot is null || !target.Exists() || !target.SceneObject.ActiveInHierarchy || !(AngularSpeed > 0f))
         {
             return;
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
@@ -41,7 +42,7 @@ public sealed class EffectTemplateTests : IDisposable
     public void Every_particle_effect_shows_particles_then_goes_back_to_its_pool_by_itself(string path)
     {
         var template = EffectTemplates.Get(path);
-        var effect = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!.GetComponent<PoolableParticleSystem>()!;
+        var effect = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity)!.GetComponent<PoolableParticleSystem>()!;
         _fx.Host.Step();
 
         Assert.Contains(effect.Systems, s => s.LiveCount > 0);
@@ -69,7 +70,7 @@ public sealed class EffectTemplateTests : IDisposable
     public void Danger_markers_are_hidden_until_drawn_and_fill_from_the_attacker(string path)
     {
         var marker = EffectTemplates.Marker(path);
-        var drawn = GlobalPool.Instance.GetElement(marker, Vector3.Zero, Quaternion.Identity)!;
+        var drawn = Runtime.Current.Service<GlobalPool>().GetElement(marker, Vector3.Zero, Quaternion.Identity)!;
         Assert.True(drawn.IsDanger);
         Assert.True(drawn.HasMask);
         Assert.False(IsDrawn(drawn));
@@ -98,8 +99,8 @@ public sealed class EffectTemplateTests : IDisposable
     public void Two_cone_warnings_fade_on_their_own()
     {
         var marker = EffectTemplates.Marker(EffectTemplates.DangerConePath);
-        var first = GlobalPool.Instance.GetElement(marker, Vector3.Zero, Quaternion.Identity)!;
-        var second = GlobalPool.Instance.GetElement(marker, Vector3.Zero, Quaternion.Identity)!;
+        var first = Runtime.Current.Service<GlobalPool>().GetElement(marker, Vector3.Zero, Quaternion.Identity)!;
+        var second = Runtime.Current.Service<GlobalPool>().GetElement(marker, Vector3.Zero, Quaternion.Identity)!;
         first.Initialice(0f, 1f, 1f, 0f, 1f, 0f, null, false);
         second.Initialice(1f, 1f, 1f, 0f, 1f, 0f, null, false);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Rendering;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
@@ -126,7 +127,7 @@ public sealed class GroundMarkerTests : IDisposable
         Assert.Equal(new Vector4(0f, 1f, 0f, 1f), drawn.Sprite!.Color);
         _fx.StepTo(0.5);
 
-        var again = Emberdeep.Game.Core.GlobalPool.Instance.GetElement(marker.Owner, Vector3.Zero, Quaternion.Identity)!.GetComponent<PooleableSprite>()!;
+        var again = Runtime.Current.Service<Emberdeep.Game.Core.GlobalPool>().GetElement(marker.Owner, Vector3.Zero, Quaternion.Identity)!.GetComponent<PooleableSprite>()!;
 
         Assert.Same(drawn, again);
         Assert.False(again.Sprite!.Enabled);

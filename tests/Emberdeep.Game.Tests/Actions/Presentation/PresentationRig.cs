@@ -54,7 +54,7 @@ internal static class PresentationRig
     }
 
     /// <summary>Every element the pool of <paramref name="template"/> made so far.</summary>
-    public static List<PoolableComponent> Elements(SceneObject template) => GlobalPool.Instance.GetPool(template)?.PoolList ?? new();
+    public static List<PoolableComponent> Elements(SceneObject template) => Runtime.Current.Service<GlobalPool>().GetPool(template)?.PoolList ?? new();
 
     /// <summary>The elements of <paramref name="template"/> in use right now.</summary>
     public static List<PoolableComponent> InUse(SceneObject template) => Elements(template).FindAll(e => e.IsActive);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Audio;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Rendering;
@@ -97,7 +98,7 @@ public sealed class SceneActionTests : IDisposable
     public void A_pooled_target_goes_back_to_its_pool_and_the_nested_actions_never_run()
     {
         var template = Effect("Test/Glow", looping: true);
-        var glow = GlobalPool.Instance.GetElement(template, Vector3.Zero, Quaternion.Identity)!;
+        var glow = Runtime.Current.Service<GlobalPool>().GetElement(template, Vector3.Zero, Quaternion.Identity)!;
         var action = ActionGraph.Add<DeactivatePooleableAction>(new SceneObject("graph"));
         var nested = ActionGraph.Add(action, new Probe());
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
@@ -32,7 +33,7 @@ public class LauncherTests
 
         cone.Trigger(null, null, null);
 
-        var fired = GlobalPool.Instance.GetPool(template.Owner)?.PoolList ?? [];
+        var fired = Runtime.Current.Service<GlobalPool>().GetPool(template.Owner)?.PoolList ?? [];
         Assert.Equal(headings.Length, fired.Count);
         for (int i = 0; i < headings.Length; i++)
         {
@@ -142,7 +143,7 @@ public class LauncherTests
 
         launcher.Trigger(root, from, null, ExtraData.Position(new Vector3(-3f, 1f, 4f)));
 
-        var projectile = Assert.Single(GlobalPool.Instance.GetPool(template.Owner)!.PoolList) as Projectile;
+        var projectile = Assert.Single(Runtime.Current.Service<GlobalPool>().GetPool(template.Owner)!.PoolList) as Projectile;
         Assert.NotNull(projectile);
         Assert.True(Vector3.Distance(expected, projectile.Transform.Position) < 1e-4f, scenario + ": started at " + projectile.Transform.Position);
         Assert.Equal(new Vector3(8f, 0f, 0f), projectile.Velocity, new Near(1e-4f));
@@ -162,7 +163,7 @@ public class LauncherTests
 
         launcher.Trigger(null, null, null, ExtraData.StatOverride(StatType.Damage, 3f));
 
-        Assert.Null(GlobalPool.Instance.GetPool(template.Owner));
+        Assert.Null(Runtime.Current.Service<GlobalPool>().GetPool(template.Owner));
     }
 
     [Theory]
@@ -207,7 +208,7 @@ public class LauncherTests
         special.Transform.Position = new Vector3(0f, 0f, 0f);
 
         special.Trigger(unit, unit, null);
-        var projectile = (ProjectilePerdurable)GlobalPool.Instance.GetPool(orb.Owner)!.PoolList[0];
+        var projectile = (ProjectilePerdurable)Runtime.Current.Service<GlobalPool>().GetPool(orb.Owner)!.PoolList[0];
         var holder = projectile.OnHitActionsParent!;
         Assert.NotSame(delayed, projectile.OnHitActions[0]);
         Assert.True(projectile.OnHitActions[0].Transform.IsChildOf(projectile.Transform));

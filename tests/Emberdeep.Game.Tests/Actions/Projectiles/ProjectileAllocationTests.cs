@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions;
 using Emberdeep.Game.Actions.Projectiles;
@@ -19,7 +20,7 @@ public class ProjectileAllocationTests
         var hitting = Launcher(template, new Vector3(0f, 1f, 0f), hits);
         var missing = Launcher(template, new Vector3(6f, 1f, 0f), hits);
         var root = new SceneObject("root");
-        var pool = GlobalPool.Instance;
+        var pool = Runtime.Current.Service<GlobalPool>();
 
         void Frames(int count)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Hosting;
@@ -90,7 +91,7 @@ internal sealed class ProjectileFixture : IDisposable
         SceneObject? root = null, SceneObject? origin = null, params ActionComponent[] onHit)
         where T : Projectile
     {
-        var projectile = GlobalPool.Instance.GetElement(template, position, MathUtil.LookRotation(direction, Vector3.UnitY))!;
+        var projectile = Runtime.Current.Service<GlobalPool>().GetElement(template, position, MathUtil.LookRotation(direction, Vector3.UnitY))!;
         projectile.Initialize(onHit, root, origin, speed, distance, mask, destroyOnCollision);
         return projectile;
     }

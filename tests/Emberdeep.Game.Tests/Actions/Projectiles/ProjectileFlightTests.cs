@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Physics;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Projectiles;
@@ -10,7 +11,7 @@ namespace Emberdeep.Game.Tests.Actions.Projectiles;
 /// <summary>One projectile in flight: how far it goes, what it hits, what its actions are told, how it ends.</summary>
 public class ProjectileFlightTests
 {
-    private static readonly Vector3 Start = new(0f, 1f, 0f);
+    private static readonly Vector3 s_start = new(0f, 1f, 0f);
 
     [Theory]
     [InlineData(10f, 10f)]
@@ -19,13 +20,13 @@ public class ProjectileFlightTests
     public void Ends_after_flying_its_distance_measured_along_its_path(float speed, float distance)
     {
         using var f = new ProjectileFixture();
-        var projectile = f.Fire(f.Template<Projectile>(), Start, Vector3.UnitZ, speed, distance, mask: 0);
+        var projectile = f.Fire(f.Template<Projectile>(), s_start, Vector3.UnitZ, speed, distance, mask: 0);
 
         f.StepUntilPooled(projectile);
 
         Assert.False(projectile.InFlight);
         Assert.InRange(projectile.TraveledDistance, distance - 1e-3f, distance + (speed * StepSeconds) + 1e-3f);
-        Assert.Equal(projectile.TraveledDistance, Vector3.Distance(Start, projectile.Transform.Position), 3);
+        Assert.Equal(projectile.TraveledDistance, Vector3.Distance(s_start, projectile.Transform.Position), 3);
     }
 
     [Theory]
@@ -34,7 +35,7 @@ public class ProjectileFlightTests
     public void Never_ends_by_distance_when_its_distance_is_not_positive(float distance)
     {
         using var f = new ProjectileFixture();
-        var projectile = f.Fire(f.Template<Projectile>(), Start, Vector3.UnitZ, 10f, distance, mask: 0);
+        var projectile = f.Fire(f.Template<Projectile>(), s_start, Vector3.UnitZ, 10f, distance, mask: 0);
 
         f.Step(300);
 
@@ -55,7 +56,7 @@ public class ProjectileFlightTests
         var first = f.Probe("first");
         var second = f.Probe("second");
         var onDestroy = f.Probe("on destroy", seconds: 0.1f);
-        var projectile = f.Fire(f.Template<Projectile>(radius: 0.2f), Start, Vector3.UnitZ, speed, 20f, Enemies, root: root, origin: origin, onHit: [first, second]);
+        var projectile = f.Fire(f.Template<Projectile>(radius: 0.2f), s_start, Vector3.UnitZ, speed, 20f, Enemies, root: root, origin: origin, onHit: [first, second]);
         projectile.OnDestroyActions = [onDestroy];
 
         f.StepUntilPooled(projectile);
@@ -92,7 +93,7 @@ public class ProjectileFlightTests
         var middle = f.Box("middle", new Vector3(0f, 1f, 5f), new Vector3(1f, 1f, 1f));
         var far = f.Slab("far", 7f);
         var probe = f.Probe();
-        var projectile = f.Fire(f.Template<Projectile>(), Start, Vector3.UnitZ, 12f, 10f, Enemies, destroyOnCollision: false, onHit: [probe]);
+        var projectile = f.Fire(f.Template<Projectile>(), s_start, Vector3.UnitZ, 12f, 10f, Enemies, destroyOnCollision: false, onHit: [probe]);
 
         f.StepUntilPooled(projectile);
 
@@ -112,7 +113,7 @@ public class ProjectileFlightTests
         f.Slab("enemy", 8f);
         var probe = f.Probe();
         var template = f.Template<Projectile>(setup: p => p.DestroyMask = Mask(destroys));
-        var projectile = f.Fire(template, Start, Vector3.UnitZ, 10f, 10f, Mask(targets), destroyOnCollision, onHit: [probe]);
+        var projectile = f.Fire(template, s_start, Vector3.UnitZ, 10f, 10f, Mask(targets), destroyOnCollision, onHit: [probe]);
 
         f.StepUntilPooled(projectile);
 
@@ -128,7 +129,7 @@ public class ProjectileFlightTests
         var second = f.Slab("same place", 4f);
         var probe = f.Probe();
         var onDestroy = f.Probe("on destroy", seconds: 0.5f);
-        var projectile = f.Fire(f.Template<Projectile>(), Start, Vector3.UnitZ, 10f, 20f, Enemies, onHit: [probe]);
+        var projectile = f.Fire(f.Template<Projectile>(), s_start, Vector3.UnitZ, 10f, 20f, Enemies, onHit: [probe]);
         projectile.OnDestroyActions = [onDestroy];
         f.Step(40);
         Assert.True(projectile.IsDestroying);
@@ -146,17 +147,17 @@ public class ProjectileFlightTests
     public void Going_back_to_the_pool_clears_what_it_ignored_and_what_it_touched(bool withCollider)
     {
         using var f = new ProjectileFixture();
-        var block = f.Box("block", Start, new Vector3(2f, 2f, 2f));
+        var block = f.Box("block", s_start, new Vector3(2f, 2f, 2f));
         var collider = block.GetComponent<Collider>()!;
         var probe = f.Probe();
         var template = f.Template<Projectile>(collider: withCollider);
 
         // Ends inside the block it touched.
-        var projectile = f.Fire(template, Start, Vector3.UnitZ, 1f, 0.1f, Enemies, destroyOnCollision: false, onHit: [probe]);
+        var projectile = f.Fire(template, s_start, Vector3.UnitZ, 1f, 0.1f, Enemies, destroyOnCollision: false, onHit: [probe]);
         f.StepUntilPooled(projectile);
         Assert.Single(probe.Calls);
 
-        var again = GlobalPool.Instance.GetElement(template, Start, Quaternion.Identity)!;
+        var again = Runtime.Current.Service<GlobalPool>().GetElement(template, s_start, Quaternion.Identity)!;
         Assert.Same(projectile, again);
         again.IgnoreContactWith(collider);
         again.Initialize([probe], null, null, 1f, 0.1f, Enemies, false);
@@ -166,11 +167,11 @@ public class ProjectileFlightTests
         Assert.False(again.Triggered);
         if (withCollider)
         {
-            Assert.False(PhysicsWorld.For(f.Host.Runtime).GetIgnoreCollision(again.GetComponent<Collider>()!, collider));
+            Assert.False(f.Host.Runtime.Service<PhysicsWorld>().GetIgnoreCollision(again.GetComponent<Collider>()!, collider));
         }
 
 
-        var third = f.Fire(template, Start, Vector3.UnitZ, 1f, 0.1f, Enemies, destroyOnCollision: false, onHit: [probe]);
+        var third = f.Fire(template, s_start, Vector3.UnitZ, 1f, 0.1f, Enemies, destroyOnCollision: false, onHit: [probe]);
         Assert.Same(projectile, third);
         f.StepUntilPooled(third);
         Assert.Equal(2, probe.Calls.Count);

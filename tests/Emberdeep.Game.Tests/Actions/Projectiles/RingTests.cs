@@ -1,5 +1,6 @@
 using Emberdeep.Game.Tests.Units;
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Scene;
 using Emberdeep.Game.Actions.Projectiles;
 using Emberdeep.Game.Core;
@@ -68,7 +69,7 @@ public class RingTests
 
         var ring = Assert.Single(Rings(unit));
         Assert.Equal(3, ring.FollowerCount);
-        Assert.Equal(3, GlobalPool.Instance.GetPool(template.Owner)!.PoolList.Count);
+        Assert.Equal(3, Runtime.Current.Service<GlobalPool>().GetPool(template.Owner)!.PoolList.Count);
     }
 
     [Theory]

@@ -11,7 +11,7 @@ namespace Emberdeep.Game.Tests.Actions.Projectiles;
 /// <summary>Thrown copies of the thrower's weapon: the axe that buries itself and the boomerang that comes back.</summary>
 public class ThrownWeaponTests
 {
-    private static readonly Vector3 Hand = new(0f, 1f, 0f);
+    private static readonly Vector3 s_hand = new(0f, 1f, 0f);
 
     [Theory]
     [InlineData(false)]
@@ -24,7 +24,7 @@ public class ThrownWeaponTests
         var target = targetInTheWay ? f.Slab("target", 3f) : null;
         var hit = f.Probe("hit");
         var onDestroy = f.Probe("on destroy");
-        var axe = f.Fire(AxeTemplate(f), Hand, Vector3.UnitZ, 10f, 5f, Enemies, root: unit.Owner, origin: unit.Owner, onHit: [hit]);
+        var axe = f.Fire(AxeTemplate(f), s_hand, Vector3.UnitZ, 10f, 5f, Enemies, root: unit.Owner, origin: unit.Owner, onHit: [hit]);
         axe.OnDestroyActions = [onDestroy];
         var animation = axe.GetComponent<PivotAnimation>()!;
         Assert.Same(axe.FlyClip, animation.CurrentClip);
@@ -71,7 +71,7 @@ public class ThrownWeaponTests
     {
         using var f = new ProjectileFixture();
         var (unit, _) = Thrower(f);
-        var boomerang = f.Fire(f.Template<ProjectileBoomerang>(), Hand, Vector3.UnitZ, 10f, 8f, mask: 0, root: unit.Owner, origin: unit.Owner);
+        var boomerang = f.Fire(f.Template<ProjectileBoomerang>(), s_hand, Vector3.UnitZ, 10f, 8f, mask: 0, root: unit.Owner, origin: unit.Owner);
         var path = new List<Vector3> { boomerang.Transform.Position };
 
         while (boomerang.IsActive && path.Count < 500)
@@ -107,7 +107,7 @@ public class ThrownWeaponTests
     {
         using var f = new ProjectileFixture();
         var origin = new SceneObject("origin");
-        var boomerang = f.Fire(f.Template<ProjectileBoomerang>(), Hand, Vector3.UnitZ, 10f, 4f, mask: 0, origin: origin);
+        var boomerang = f.Fire(f.Template<ProjectileBoomerang>(), s_hand, Vector3.UnitZ, 10f, 4f, mask: 0, origin: origin);
         f.Step(5);
         if (destroyed)
         {
@@ -136,7 +136,7 @@ public class ThrownWeaponTests
 
         SceneObject? Throw()
         {
-            var thrown = f.Fire(template, Hand, Vector3.UnitZ, 10f, 1f, mask: 0, root: unit.Owner, origin: unit.Owner);
+            var thrown = f.Fire(template, s_hand, Vector3.UnitZ, 10f, 1f, mask: 0, root: unit.Owner, origin: unit.Owner);
             var copy = thrown is ProjectileAxe axe ? axe.WeaponCopy : ((ProjectileBoomerang)thrown).WeaponCopy;
             f.Step();
             f.StepUntilPooled(thrown);

@@ -68,7 +68,7 @@ internal sealed class AiRoom : IDisposable
             },
         };
         finder.AddGraph(grid);
-        finder.ScanAll(new PhysicsGridProbe(PhysicsWorld.For(Host.Runtime)));
+        finder.ScanAll(new PhysicsGridProbe(Host.Runtime.Service<PhysicsWorld>()));
         Finder = finder;
         return finder;
     }

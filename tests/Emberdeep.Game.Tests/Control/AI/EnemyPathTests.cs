@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberdeep.Engine;
 using Emberdeep.Engine.Assets;
 using Emberdeep.Engine.Navigation;
 using Emberdeep.Game.Content.Units;
@@ -235,7 +236,7 @@ public class EnemyPathTests
         UnitTemplates.Register(room.Host.Runtime);
         room.ScanGrid();
         var catalogue = room.Host.Runtime.Service<AssetCatalogue>();
-        var hero = GlobalPool.Instance.GetElement(catalogue.GetTemplate(UnitTemplates.HeroPath), new Vector3(0f, 0f, 8f), Quaternion.Identity)!.GetComponent<UnitManager>()!;
+        var hero = Runtime.Current.Service<GlobalPool>().GetElement(catalogue.GetTemplate(UnitTemplates.HeroPath), new Vector3(0f, 0f, 8f), Quaternion.Identity)!.GetComponent<UnitManager>()!;
         GameRules.SetPlayerUnit(hero, false);
         var archer = Spawn(UnitType.GoblinBow, new Vector3(-3f, 0f, -8f));
         var caster = Spawn(UnitType.FireMage, new Vector3(0f, 0f, -8f));
@@ -260,7 +261,7 @@ public class EnemyPathTests
         Assert.True(Distance(archer) > Distance(caster) && Distance(caster) > Distance(brute));
 
         UnitManager Spawn(UnitType kind, Vector3 at)
-            => GlobalPool.Instance.GetElement(catalogue.GetTemplate(UnitTemplates.EnemyPath(kind)), at, Quaternion.Identity)!.GetComponent<UnitManager>()!;
+            => Runtime.Current.Service<GlobalPool>().GetElement(catalogue.GetTemplate(UnitTemplates.EnemyPath(kind)), at, Quaternion.Identity)!.GetComponent<UnitManager>()!;
 
         float Distance(UnitManager enemy) => Vector3.Distance(Flat(enemy.Transform.Position), Flat(hero.Transform.Position));
     }

@@ -195,11 +195,11 @@ public class AutoplayBotTests
         }
 
         // Once the hit has landed the marker goes and the hero is back at the fight.
-        Assert.Equal(1, Telegraphs.Of(game.Runtime).Count);
+        Assert.Equal(1, game.Runtime.Service<Telegraphs>().Count);
         SceneObject.Destroy(marker);
         Play(game, () => false, 0.2);
         Assert.NotEqual(PilotActivity.Dodging, bot.Activity);
-        Assert.Equal(0, Telegraphs.Of(game.Runtime).Count);
+        Assert.Equal(0, game.Runtime.Service<Telegraphs>().Count);
     }
 
     /// <summary>Steps up to <paramref name="seconds"/> of game time until <paramref name="until"/> holds; path answers arrive on the next frame, as on a fast machine.</summary>

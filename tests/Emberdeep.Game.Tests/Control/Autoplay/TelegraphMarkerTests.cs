@@ -11,7 +11,7 @@ public class TelegraphMarkerTests
     public void A_marker_is_listed_while_it_shows_with_its_scaled_circle_and_the_time_to_its_hit()
     {
         using var host = new HeadlessHost(frameSeconds: 0.1);
-        var telegraphs = Telegraphs.Of(host.Runtime);
+        var telegraphs = host.Runtime.Service<Telegraphs>();
         var obj = new SceneObject("marker");
         obj.Transform.Position = new Vector3(3f, 0f, 4f);
         obj.Transform.LocalScale = new Vector3(2f, 1f, 2f);
@@ -34,7 +34,7 @@ public class TelegraphMarkerTests
     public void A_pooled_marker_leaves_the_list_when_switched_off_and_counts_again_from_its_next_showing()
     {
         using var host = new HeadlessHost(frameSeconds: 0.1);
-        var telegraphs = Telegraphs.Of(host.Runtime);
+        var telegraphs = host.Runtime.Service<Telegraphs>();
         var obj = new SceneObject("marker");
         var marker = obj.AddComponent(new TelegraphMarker { Duration = 0.6f });
         host.Step(5);
