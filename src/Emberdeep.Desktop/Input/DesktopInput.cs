@@ -20,6 +20,15 @@ namespace Emberdeep.Desktop.Input;
 /// device goes down and released when it comes up (see <see cref="ButtonBinding.WhileHeld"/>), and the
 /// axes are written while a device moves or aims and set to zero once when it stops.
 /// </para>
+/// <para>
+/// Keys are polled once a frame, which misses a tap that goes down and up between two frames. The host
+/// therefore also hands over the window's key events (<see cref="OnKeyDown"/>, <see cref="OnKeyUp"/>): a key
+/// that went down since the last frame counts as pressed this frame even when it is already up again, and
+/// is released the frame after, so code that reads the held state sees it for one frame too. A key released
+/// and pressed again between two frames is a new press. Taps within one frame count once: the registry
+/// knows one press per frame, and presses saved for later frames would fire skills late. Mouse buttons and
+/// the gamepad are polled (the window has no events for them).
+/// </para>
 /// <para>Allocation-free per frame; main thread only.</para>
 /// </summary>
 public sealed class DesktopInput
@@ -29,10 +38,19 @@ public sealed class DesktopInput
     /// <summary>Cursor movement smaller than this, in pixels, is hand tremor, not a switch to mouse aim.</summary>
     private const float MouseMoveThreshold = 2f;
 
+    /// <summary>Every <see cref="Keys"/> value fits below this.</summary>
+    private const int KeyCount = 256;
+
     private readonly InputRegistry _registry;
     private readonly Binding[] _buttons;
     private readonly bool[] _mouseHeld = new bool[MouseButtonCount];
     private readonly bool[] _mouseInWorld = new bool[MouseButtonCount];
+
+    /// <summary>Keys that went down (by the window's events) since the last <see cref="Update"/>.</summary>
+    private readonly bool[] _keyWentDown = new bool[KeyCount];
+
+    /// <summary>Keys down by the window's events, to tell a new press from the window's key repeat.</summary>
+    private readonly bool[] _keyDownByEvents = new bool[KeyCount];
     private bool _leftIsJoystick;
     private bool _rightIsSwipe;
     private bool _axesWritten;
@@ -175,7 +193,14 @@ public sealed class DesktopInput
         {
             ref Binding b = ref _buttons[i];
             bool down = IsDown(in b, in keyboard, in pad);
-            if (down && (!b.WasDown || b.WhileHeld))
+            bool tapped = WentDown(in b);
+            if (tapped && b.WasDown)
+            {
+                // Let go and pressed again since the last frame: a second press, not the first one still held.
+                _registry.ReleaseButton(b.Id);
+                _registry.PressButton(b.Id);
+            }
+            else if ((down || tapped) && (!b.WasDown || b.WhileHeld))
             {
                 _registry.PressButton(b.Id);
             }
@@ -184,7 +209,36 @@ public sealed class DesktopInput
                 _registry.ReleaseButton(b.Id);
             }
 
-            b.WasDown = down;
+            // A tap already over stays down until the next frame, which releases it.
+            b.WasDown = down || tapped;
+        }
+
+        EndKeyEvents(in keyboard);
+    }
+
+    /// <summary>
+    /// The window saw <paramref name="key"/> go down. Call from the window's key-down event, before the
+    /// frame's <see cref="Update"/>; the window's key repeat is not a new press.
+    /// </summary>
+    public void OnKeyDown(Keys key)
+    {
+        int k = (int)key;
+        if (key == Keys.None || (uint)k >= KeyCount || _keyDownByEvents[k])
+        {
+            return;
+        }
+
+        _keyDownByEvents[k] = true;
+        _keyWentDown[k] = true;
+    }
+
+    /// <summary>The window saw <paramref name="key"/> come up. Call from the window's key-up event.</summary>
+    public void OnKeyUp(Keys key)
+    {
+        int k = (int)key;
+        if ((uint)k < KeyCount)
+        {
+            _keyDownByEvents[k] = false;
         }
     }
 
@@ -202,6 +256,8 @@ public sealed class DesktopInput
         _rightIsSwipe = false;
         Array.Clear(_mouseHeld);
         Array.Clear(_mouseInWorld);
+        Array.Clear(_keyWentDown);
+        Array.Clear(_keyDownByEvents);
         for (int i = 0; i < _buttons.Length; i++)
         {
             if (_buttons[i].WasDown)
@@ -279,6 +335,36 @@ public sealed class DesktopInput
         }
     }
 
+    /// <summary>Whether a key of the binding went down since the last frame.</summary>
+    private bool WentDown(in Binding b)
+    {
+        for (int k = 0; k < b.Keys.Length; k++)
+        {
+            if (WentDown(b.Keys[k]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool WentDown(Keys key) => (uint)key < KeyCount && _keyWentDown[(int)key];
+
+    /// <summary>
+    /// Forgets this frame's taps and takes the held keys from the polled state, which saw every event so
+    /// far: a key-up the window never delivered (focus moved away mid-press) must not leave a key that
+    /// ignores its next press as a repeat.
+    /// </summary>
+    private void EndKeyEvents(in KeyboardState keyboard)
+    {
+        Array.Clear(_keyWentDown);
+        for (int k = 1; k < KeyCount; k++)
+        {
+            _keyDownByEvents[k] = keyboard.IsKeyDown((Keys)k);
+        }
+    }
+
     private bool IsDown(in Binding b, in KeyboardState keyboard, in GamePadState pad)
     {
         for (int k = 0; k < b.Keys.Length; k++)
@@ -311,11 +397,12 @@ public sealed class DesktopInput
         return false;
     }
 
-    private static float Direction(in KeyboardState keyboard, in GamePadState pad, DirectionBinding binding)
+    /// <summary>1 while a key or pad button of the direction is down; a key tapped since the last frame steps for this frame.</summary>
+    private float Direction(in KeyboardState keyboard, in GamePadState pad, DirectionBinding binding)
     {
         for (int k = 0; k < binding.Keys.Length; k++)
         {
-            if (keyboard.IsKeyDown(binding.Keys[k]))
+            if (keyboard.IsKeyDown(binding.Keys[k]) || WentDown(binding.Keys[k]))
             {
                 return 1f;
             }
