@@ -235,6 +235,8 @@ internal sealed class EmberdeepGame : XnaGame
 
     protected override void UnloadContent()
     {
+        Window.KeyDown -= OnWindowKeyDown;
+        Window.KeyUp -= OnWindowKeyUp;
         _ui?.Dispose();
         _ui = null;
         _renderer?.Dispose();

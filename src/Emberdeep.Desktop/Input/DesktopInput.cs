@@ -25,9 +25,9 @@ namespace Emberdeep.Desktop.Input;
 /// therefore also hands over the window's key events (<see cref="OnKeyDown"/>, <see cref="OnKeyUp"/>): a key
 /// that went down since the last frame counts as pressed this frame even when it is already up again, and
 /// is released the frame after, so code that reads the held state sees it for one frame too. A key released
-/// and pressed again between two frames is a new press. Taps within one frame count once: the registry
-/// knows one press per frame, and presses saved for later frames would fire skills late. Mouse buttons and
-/// the gamepad are polled (the window has no events for them).
+/// and pressed again between two frames is a new press. The registry knows one press a frame, so several
+/// taps within one frame are owed and pressed one a frame after it (at most <see cref="MaxTapsOwed"/>). Mouse
+/// buttons and the gamepad are polled (the window has no events for them).
 /// </para>
 /// <para>Allocation-free per frame; main thread only.</para>
 /// </summary>
@@ -41,12 +41,18 @@ public sealed class DesktopInput
     /// <summary>Every <see cref="Keys"/> value fits below this.</summary>
     private const int KeyCount = 256;
 
+    /// <summary>
+    /// Taps of one button owed beyond this are dropped: more than a player can make while the game stalls, and
+    /// a flood from a stuck or scripted key must not fire a button for seconds after it stops.
+    /// </summary>
+    private const int MaxTapsOwed = 16;
+
     private readonly InputRegistry _registry;
     private readonly Binding[] _buttons;
     private readonly bool[] _mouseHeld = new bool[MouseButtonCount];
     private readonly bool[] _mouseInWorld = new bool[MouseButtonCount];
 
-    /// <summary>Keys that went down (by the window's events) since the last <see cref="Update"/>.</summary>
+    /// <summary>Keys that went down (by the window's events) since the last <see cref="Update"/>: a tapped direction steps for a frame.</summary>
     private readonly bool[] _keyWentDown = new bool[KeyCount];
 
     /// <summary>Keys down by the window's events, to tell a new press from the window's key repeat.</summary>
@@ -193,7 +199,12 @@ public sealed class DesktopInput
         {
             ref Binding b = ref _buttons[i];
             bool down = IsDown(in b, in keyboard, in pad);
-            bool tapped = WentDown(in b);
+            bool tapped = b.TapsOwed > 0;
+            if (tapped)
+            {
+                b.TapsOwed--;
+            }
+
             if (tapped && b.WasDown)
             {
                 // Let go and pressed again since the last frame: a second press, not the first one still held.
@@ -230,6 +241,14 @@ public sealed class DesktopInput
 
         _keyDownByEvents[k] = true;
         _keyWentDown[k] = true;
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            ref Binding b = ref _buttons[i];
+            if (b.TapsOwed < MaxTapsOwed && HasKey(b.Keys, key))
+            {
+                b.TapsOwed++;
+            }
+        }
     }
 
     /// <summary>The window saw <paramref name="key"/> come up. Call from the window's key-up event.</summary>
@@ -265,6 +284,8 @@ public sealed class DesktopInput
                 _registry.ReleaseButton(_buttons[i].Id);
                 _buttons[i].WasDown = false;
             }
+
+            _buttons[i].TapsOwed = 0;
         }
 
         if (_axesWritten)
@@ -335,12 +356,11 @@ public sealed class DesktopInput
         }
     }
 
-    /// <summary>Whether a key of the binding went down since the last frame.</summary>
-    private bool WentDown(in Binding b)
+    private static bool HasKey(Keys[] keys, Keys key)
     {
-        for (int k = 0; k < b.Keys.Length; k++)
+        for (int k = 0; k < keys.Length; k++)
         {
-            if (WentDown(b.Keys[k]))
+            if (keys[k] == key)
             {
                 return true;
             }
@@ -460,6 +480,9 @@ public sealed class DesktopInput
         public readonly bool WhileHeld;
         public bool WasDown;
 
+        /// <summary>Key taps the window reported that are still to be pressed, one a frame.</summary>
+        public int TapsOwed;
+
         public Binding(InputButtonId id, Keys[] keys, MouseButton[] mouse, PadButtons[] pad, bool whileHeld)
         {
             Id = id;
@@ -468,6 +491,7 @@ public sealed class DesktopInput
             Pad = pad;
             WhileHeld = whileHeld;
             WasDown = false;
+            TapsOwed = 0;
         }
     }
 }

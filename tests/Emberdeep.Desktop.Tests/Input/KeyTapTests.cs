@@ -73,7 +73,8 @@ public class KeyTapTests
         { "a tap and then a hold are two presses", "tap down hold up", "DH DUH H U" },
         { "a key let go and pressed again between two frames is a new press", "down hold up+down hold up", "DH H DUH H U" },
         { "a key held across frames stays one press, whatever the window's key repeat", "down repeat repeat hold up -", "DH H H H U -" },
-        { "several taps within one frame count once", "tap+tap+tap -", "DH U" },
+        { "several taps within one frame are a press each, one a frame", "tap+tap+tap - - -", "DH DUH DUH U" },
+        { "taps within one frame that end held leave the key held", "tap+down - hold up", "DH DUH H U" },
         { "a key whose key-up never reached the window is not a stuck repeat", "down lost-up tap -", "DH U DH U" },
         { "a tap the window saw before it lost focus is forgotten", "tap+blur -", "- -" },
     };
@@ -87,21 +88,28 @@ public class KeyTapTests
     }
 
     /// <summary>
-    /// Eight taps, each shorter than a frame and each between two frames, while the game uses the skill and
-    /// lets go of its button as soon as it is held (as the hero's attack decision does): eight uses.
+    /// Eight taps, each shorter than a frame, while the game uses the skill and lets go of its button as soon
+    /// as it is held (as the hero's attack decision does): eight presses and eight uses, whether the taps fall
+    /// one between each two frames or three to a frame.
     /// </summary>
     [Theory]
-    [InlineData(Keys.D1, InputNames.Skill01)]
-    [InlineData(Keys.Space, InputNames.Attack)]
-    public void Eight_quick_taps_over_eight_frames_are_eight_presses(Keys key, string button)
+    [InlineData(Keys.D1, InputNames.Skill01, new[] { 1, 1, 1, 1, 1, 1, 1, 1 })]
+    [InlineData(Keys.Space, InputNames.Attack, new[] { 1, 1, 1, 1, 1, 1, 1, 1 })]
+    [InlineData(Keys.D1, InputNames.Skill01, new[] { 3, 3, 2 })]
+    [InlineData(Keys.Space, InputNames.Attack, new[] { 3, 3, 2 })]
+    public void Eight_quick_taps_are_eight_presses(Keys key, string button, int[] tapsPerFrame)
     {
         var rig = new Rig();
         int presses = 0;
         int uses = 0;
-        for (int frame = 0; frame < 8; frame++)
+        for (int frame = 0; frame < 12; frame++)
         {
-            rig.Input.OnKeyDown(key);
-            rig.Input.OnKeyUp(key);
+            for (int t = 0; t < (frame < tapsPerFrame.Length ? tapsPerFrame[frame] : 0); t++)
+            {
+                rig.Input.OnKeyDown(key);
+                rig.Input.OnKeyUp(key);
+            }
+
             rig.Step(new DeviceFrame());
             presses += rig.Registry.GetButtonDown(button) ? 1 : 0;
             if (rig.Registry.GetButton(button))
@@ -111,9 +119,28 @@ public class KeyTapTests
             }
         }
 
-        rig.Step(new DeviceFrame());
         Assert.Equal((8, 8), (presses, uses));
         Assert.False(rig.Registry.GetButton(button));
+    }
+
+    [Fact]
+    public void A_flood_of_taps_in_one_frame_is_pressed_a_bounded_number_of_times()
+    {
+        var rig = new Rig();
+        for (int t = 0; t < 100; t++)
+        {
+            rig.Input.OnKeyDown(Keys.D1);
+            rig.Input.OnKeyUp(Keys.D1);
+        }
+
+        int presses = 0;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            rig.Step(new DeviceFrame());
+            presses += rig.Registry.GetButtonDown(InputNames.Skill01) ? 1 : 0;
+        }
+
+        Assert.Equal(16, presses);
     }
 
     [Fact]
