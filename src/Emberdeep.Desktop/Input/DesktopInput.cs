@@ -57,6 +57,9 @@ public sealed class DesktopInput
 
     /// <summary>Keys down by the window's events, to tell a new press from the window's key repeat.</summary>
     private readonly bool[] _keyDownByEvents = new bool[KeyCount];
+
+    /// <summary>Every key some binding reads, each once: the only keys whose events matter.</summary>
+    private readonly Keys[] _boundKeys;
     private bool _leftIsJoystick;
     private bool _rightIsSwipe;
     private bool _axesWritten;
@@ -77,6 +80,8 @@ public sealed class DesktopInput
             var b = bindings.Buttons[i];
             _buttons[i] = new Binding(registry.GetButtonId(b.Button), b.Keys, b.Mouse, b.Pad, b.WhileHeld);
         }
+
+        _boundKeys = BoundKeys(bindings);
     }
 
     public InputBindings Bindings { get; }
@@ -373,15 +378,45 @@ public sealed class DesktopInput
 
     /// <summary>
     /// Forgets this frame's taps and takes the held keys from the polled state, which saw every event so
-    /// far: a key-up the window never delivered (focus moved away mid-press) must not leave a key that
-    /// ignores its next press as a repeat.
+    /// far. A key-up the window never delivered (focus moved away mid-press) must not leave a key that
+    /// ignores its next press as a repeat, and a key already down without a key-down event (held while the
+    /// window opened or came back into focus) must not take its first repeat for a second press.
     /// </summary>
     private void EndKeyEvents(in KeyboardState keyboard)
     {
-        Array.Clear(_keyWentDown);
-        for (int k = 1; k < KeyCount; k++)
+        for (int i = 0; i < _boundKeys.Length; i++)
         {
-            _keyDownByEvents[k] = keyboard.IsKeyDown((Keys)k);
+            int k = (int)_boundKeys[i];
+            _keyWentDown[k] = false;
+            _keyDownByEvents[k] = keyboard.IsKeyDown(_boundKeys[i]);
+        }
+    }
+
+    private static Keys[] BoundKeys(InputBindings bindings)
+    {
+        var seen = new bool[KeyCount];
+        var keys = new List<Keys>();
+        foreach (var button in bindings.Buttons)
+        {
+            Add(button.Keys);
+        }
+
+        Add(bindings.Up.Keys);
+        Add(bindings.Down.Keys);
+        Add(bindings.Left.Keys);
+        Add(bindings.Right.Keys);
+        return keys.ToArray();
+
+        void Add(Keys[] list)
+        {
+            foreach (var key in list)
+            {
+                if (key != Keys.None && (uint)key < KeyCount && !seen[(int)key])
+                {
+                    seen[(int)key] = true;
+                    keys.Add(key);
+                }
+            }
         }
     }
 

@@ -15,7 +15,8 @@ public class KeyTapTests
     /// Plays a script of frames for one key and says, per frame, what the registry's button read after the
     /// mapping: D went down this frame, U went up this frame, H is held, "-" none of them. Between frames:
     /// "tap" (down and up), "down", "up", "repeat" (the window's key repeat while held), "hold" (nothing
-    /// happens), "lost-up" (the key comes up without a key-up event reaching the window), "blur" (the window
+    /// happens), "lost-up" (the key comes up without a key-up event reaching the window), "quiet-down" (the key
+    /// goes down without a key-down event, as when it was held while the window opened), "blur" (the window
     /// loses focus), "" (the key is up and stays up). Several of them join with '+'.
     /// </summary>
     private static string Play(Keys key, string button, string script, InputBindings? bindings = null)
@@ -44,6 +45,9 @@ public class KeyTapTests
                         break;
                     case "lost-up":
                         held = false;
+                        break;
+                    case "quiet-down":
+                        held = true;
                         break;
                     case "blur":
                         rig.Input.ReleaseAll(rig.Time);
@@ -76,6 +80,7 @@ public class KeyTapTests
         { "several taps within one frame are a press each, one a frame", "tap+tap+tap - - -", "DH DUH DUH U" },
         { "taps within one frame that end held leave the key held", "tap+down - hold up", "DH DUH H U" },
         { "a key whose key-up never reached the window is not a stuck repeat", "down lost-up tap -", "DH U DH U" },
+        { "a key held while the window opened takes its first repeat for no second press", "quiet-down repeat hold up", "DH H H U" },
         { "a tap the window saw before it lost focus is forgotten", "tap+blur -", "- -" },
     };
 
