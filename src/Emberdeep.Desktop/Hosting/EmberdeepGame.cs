@@ -87,6 +87,10 @@ internal sealed class EmberdeepGame : XnaGame
         var registry = _session.Runtime.Service<InputRegistry>();
         _input = new DesktopInput(registry, InputBindingsFile.Load(_session.DataDirectory, _session.Log));
 
+        // The polled keyboard misses a tap between two frames; the window's key events do not.
+        Window.KeyDown += OnWindowKeyDown;
+        Window.KeyUp += OnWindowKeyUp;
+
         // The game's joystick control acts on the releases of the mouse-driven stick (taps attack, swipes use a skill).
         _gestures = new PointerGestures { DotsPerInch = _input.Joystick.DotsPerInch };
         _session.Runtime.SetService(_gestures);
@@ -231,6 +235,8 @@ internal sealed class EmberdeepGame : XnaGame
 
     protected override void UnloadContent()
     {
+        Window.KeyDown -= OnWindowKeyDown;
+        Window.KeyUp -= OnWindowKeyUp;
         _ui?.Dispose();
         _ui = null;
         _renderer?.Dispose();
@@ -286,6 +292,10 @@ internal sealed class EmberdeepGame : XnaGame
             ExitCode = 1;
         }
     }
+
+    private void OnWindowKeyDown(object? sender, InputKeyEventArgs e) => _input?.OnKeyDown(e.Key);
+
+    private void OnWindowKeyUp(object? sender, InputKeyEventArgs e) => _input?.OnKeyUp(e.Key);
 
     private bool Pressed(in KeyboardState keyboard, Keys key) => keyboard.IsKeyDown(key) && !_previousKeyboard.IsKeyDown(key);
 

@@ -20,6 +20,15 @@ namespace Emberdeep.Desktop.Input;
 /// device goes down and released when it comes up (see <see cref="ButtonBinding.WhileHeld"/>), and the
 /// axes are written while a device moves or aims and set to zero once when it stops.
 /// </para>
+/// <para>
+/// Keys are polled once a frame, which misses a tap that goes down and up between two frames. The host
+/// therefore also hands over the window's key events (<see cref="OnKeyDown"/>, <see cref="OnKeyUp"/>): a key
+/// that went down since the last frame counts as pressed this frame even when it is already up again, and
+/// is released the frame after, so code that reads the held state sees it for one frame too. A key released
+/// and pressed again between two frames is a new press. The registry knows one press a frame, so several
+/// taps within one frame are owed and pressed one a frame after it (at most <see cref="MaxTapsOwed"/>). Mouse
+/// buttons and the gamepad are polled (the window has no events for them).
+/// </para>
 /// <para>Allocation-free per frame; main thread only.</para>
 /// </summary>
 public sealed class DesktopInput
@@ -29,10 +38,28 @@ public sealed class DesktopInput
     /// <summary>Cursor movement smaller than this, in pixels, is hand tremor, not a switch to mouse aim.</summary>
     private const float MouseMoveThreshold = 2f;
 
+    /// <summary>Every <see cref="Keys"/> value fits below this.</summary>
+    private const int KeyCount = 256;
+
+    /// <summary>
+    /// Taps of one button owed beyond this are dropped: more than a player can make while the game stalls, and
+    /// a flood from a stuck or scripted key must not fire a button for seconds after it stops.
+    /// </summary>
+    private const int MaxTapsOwed = 16;
+
     private readonly InputRegistry _registry;
     private readonly Binding[] _buttons;
     private readonly bool[] _mouseHeld = new bool[MouseButtonCount];
     private readonly bool[] _mouseInWorld = new bool[MouseButtonCount];
+
+    /// <summary>Keys that went down (by the window's events) since the last <see cref="Update"/>: a tapped direction steps for a frame.</summary>
+    private readonly bool[] _keyWentDown = new bool[KeyCount];
+
+    /// <summary>Keys down by the window's events, to tell a new press from the window's key repeat.</summary>
+    private readonly bool[] _keyDownByEvents = new bool[KeyCount];
+
+    /// <summary>Every key some binding reads, each once: the only keys whose events matter.</summary>
+    private readonly Keys[] _boundKeys;
     private bool _leftIsJoystick;
     private bool _rightIsSwipe;
     private bool _axesWritten;
@@ -53,6 +80,8 @@ public sealed class DesktopInput
             var b = bindings.Buttons[i];
             _buttons[i] = new Binding(registry.GetButtonId(b.Button), b.Keys, b.Mouse, b.Pad, b.WhileHeld);
         }
+
+        _boundKeys = BoundKeys(bindings);
     }
 
     public InputBindings Bindings { get; }
@@ -175,7 +204,19 @@ public sealed class DesktopInput
         {
             ref Binding b = ref _buttons[i];
             bool down = IsDown(in b, in keyboard, in pad);
-            if (down && (!b.WasDown || b.WhileHeld))
+            bool tapped = b.TapsOwed > 0;
+            if (tapped)
+            {
+                b.TapsOwed--;
+            }
+
+            if (tapped && b.WasDown)
+            {
+                // Let go and pressed again since the last frame: a second press, not the first one still held.
+                _registry.ReleaseButton(b.Id);
+                _registry.PressButton(b.Id);
+            }
+            else if ((down || tapped) && (!b.WasDown || b.WhileHeld))
             {
                 _registry.PressButton(b.Id);
             }
@@ -184,7 +225,44 @@ public sealed class DesktopInput
                 _registry.ReleaseButton(b.Id);
             }
 
-            b.WasDown = down;
+            // A tap already over stays down until the next frame, which releases it.
+            b.WasDown = down || tapped;
+        }
+
+        EndKeyEvents(in keyboard);
+    }
+
+    /// <summary>
+    /// The window saw <paramref name="key"/> go down. Call from the window's key-down event, before the
+    /// frame's <see cref="Update"/>; the window's key repeat is not a new press.
+    /// </summary>
+    public void OnKeyDown(Keys key)
+    {
+        int k = (int)key;
+        if (key == Keys.None || (uint)k >= KeyCount || _keyDownByEvents[k])
+        {
+            return;
+        }
+
+        _keyDownByEvents[k] = true;
+        _keyWentDown[k] = true;
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            ref Binding b = ref _buttons[i];
+            if (b.TapsOwed < MaxTapsOwed && HasKey(b.Keys, key))
+            {
+                b.TapsOwed++;
+            }
+        }
+    }
+
+    /// <summary>The window saw <paramref name="key"/> come up. Call from the window's key-up event.</summary>
+    public void OnKeyUp(Keys key)
+    {
+        int k = (int)key;
+        if ((uint)k < KeyCount)
+        {
+            _keyDownByEvents[k] = false;
         }
     }
 
@@ -202,6 +280,8 @@ public sealed class DesktopInput
         _rightIsSwipe = false;
         Array.Clear(_mouseHeld);
         Array.Clear(_mouseInWorld);
+        Array.Clear(_keyWentDown);
+        Array.Clear(_keyDownByEvents);
         for (int i = 0; i < _buttons.Length; i++)
         {
             if (_buttons[i].WasDown)
@@ -209,6 +289,8 @@ public sealed class DesktopInput
                 _registry.ReleaseButton(_buttons[i].Id);
                 _buttons[i].WasDown = false;
             }
+
+            _buttons[i].TapsOwed = 0;
         }
 
         if (_axesWritten)
@@ -279,6 +361,65 @@ public sealed class DesktopInput
         }
     }
 
+    private static bool HasKey(Keys[] keys, Keys key)
+    {
+        for (int k = 0; k < keys.Length; k++)
+        {
+            if (keys[k] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool WentDown(Keys key) => (uint)key < KeyCount && _keyWentDown[(int)key];
+
+    /// <summary>
+    /// Forgets this frame's taps and takes the held keys from the polled state, which saw every event so
+    /// far. A key-up the window never delivered (focus moved away mid-press) must not leave a key that
+    /// ignores its next press as a repeat, and a key already down without a key-down event (held while the
+    /// window opened or came back into focus) must not take its first repeat for a second press.
+    /// </summary>
+    private void EndKeyEvents(in KeyboardState keyboard)
+    {
+        for (int i = 0; i < _boundKeys.Length; i++)
+        {
+            int k = (int)_boundKeys[i];
+            _keyWentDown[k] = false;
+            _keyDownByEvents[k] = keyboard.IsKeyDown(_boundKeys[i]);
+        }
+    }
+
+    private static Keys[] BoundKeys(InputBindings bindings)
+    {
+        var seen = new bool[KeyCount];
+        var keys = new List<Keys>();
+        foreach (var button in bindings.Buttons)
+        {
+            Add(button.Keys);
+        }
+
+        Add(bindings.Up.Keys);
+        Add(bindings.Down.Keys);
+        Add(bindings.Left.Keys);
+        Add(bindings.Right.Keys);
+        return keys.ToArray();
+
+        void Add(Keys[] list)
+        {
+            foreach (var key in list)
+            {
+                if (key != Keys.None && (uint)key < KeyCount && !seen[(int)key])
+                {
+                    seen[(int)key] = true;
+                    keys.Add(key);
+                }
+            }
+        }
+    }
+
     private bool IsDown(in Binding b, in KeyboardState keyboard, in GamePadState pad)
     {
         for (int k = 0; k < b.Keys.Length; k++)
@@ -311,11 +452,12 @@ public sealed class DesktopInput
         return false;
     }
 
-    private static float Direction(in KeyboardState keyboard, in GamePadState pad, DirectionBinding binding)
+    /// <summary>1 while a key or pad button of the direction is down; a key tapped since the last frame steps for this frame.</summary>
+    private float Direction(in KeyboardState keyboard, in GamePadState pad, DirectionBinding binding)
     {
         for (int k = 0; k < binding.Keys.Length; k++)
         {
-            if (keyboard.IsKeyDown(binding.Keys[k]))
+            if (keyboard.IsKeyDown(binding.Keys[k]) || WentDown(binding.Keys[k]))
             {
                 return 1f;
             }
@@ -373,6 +515,9 @@ public sealed class DesktopInput
         public readonly bool WhileHeld;
         public bool WasDown;
 
+        /// <summary>Key taps the window reported that are still to be pressed, one a frame.</summary>
+        public int TapsOwed;
+
         public Binding(InputButtonId id, Keys[] keys, MouseButton[] mouse, PadButtons[] pad, bool whileHeld)
         {
             Id = id;
@@ -381,6 +526,7 @@ public sealed class DesktopInput
             Pad = pad;
             WhileHeld = whileHeld;
             WasDown = false;
+            TapsOwed = 0;
         }
     }
 }

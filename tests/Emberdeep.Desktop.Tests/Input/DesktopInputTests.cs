@@ -332,6 +332,12 @@ public class DesktopInputTests
         {
             time += 1f / 60f;
             registry.BeginFrame();
+
+            // A skill key and a movement key tapped between frames, as the window reports them.
+            input.OnKeyDown(Keys.D2);
+            input.OnKeyUp(Keys.D2);
+            input.OnKeyDown(Keys.A);
+            input.OnKeyUp(Keys.A);
             input.Update(in keyboards[i % 2], in mice[i % 3], in pad, Rig.Window, Rig.Hero, time);
         }
     }
