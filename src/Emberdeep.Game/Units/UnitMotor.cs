@@ -371,7 +371,9 @@ public class UnitMotor : UnitBehaviour
         _checkDistances[1] = reach;
         _checkDistances[2] = reach;
 
-        int mask = Unit is { } unit ? unit.CurrentLayerMask : Layers.AllMask;
+        // The probes look for walls, bodies and obstacles, never the floor: a unit as short as it is wide has its
+        // lower probe's sphere below the floor's top, where it would catch the seam of every floor tile it crosses.
+        int mask = (Unit is { } unit ? unit.CurrentLayerMask : Layers.AllMask) & ~s_floorMask;
         Collided = ProbeAhead(centre, up, direction, radius, reach, mask, out var hit);
         HitInfo = hit;
         if (!Collided)

@@ -74,6 +74,39 @@ public class WallProbeTests
         Assert.Equal(Vector3.UnitY, unit.Transform.Up, new Vector3Comparer(1e-4f));
     }
 
+    // A generated floor is a box per tile. A unit as short as it is wide (a spider, a wolf) has its probes so
+    // near its feet that their spheres dip below the floor's top: the walls are what they look for, never the
+    // floor, or every seam crossed at an angle would be a face to creep into and slide along.
+    [Theory]
+    [InlineData(0.3f, 0.6f, 0f)]
+    [InlineData(0.3f, 0.6f, 35f)]
+    [InlineData(0.45f, 0.9f, 60f)]
+    [InlineData(0.4f, 1.8f, 35f)]
+    public void A_unit_of_any_height_crosses_the_seams_of_a_tiled_floor_at_full_speed(float radius, float height, float heading)
+    {
+        using var room = new MotorRoom(floorTile: 2f);
+        var unit = room.Unit(new Vector3(-2.9f, 0f, -2.9f), radius: radius, height: height);
+        var input = (VirtualUnitInput)unit.Input!;
+        room.Host.Step();
+        var start = unit.Transform.Position;
+        var direction = new Vector3(MathF.Sin(heading * MathF.PI / 180f), 0f, MathF.Cos(heading * MathF.PI / 180f));
+
+        input.SetAxis(UnitInput.Horizontal, direction.X);
+        input.SetAxis(UnitInput.Vertical, direction.Z);
+        int collided = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            room.Host.Step();
+            collided += unit.Motor!.Collided ? 1 : 0;
+        }
+
+        // One second at speed 6 crosses three seams of 2-unit tiles whatever the heading.
+        var travelled = unit.Transform.Position - start;
+        Assert.Equal(0, collided);
+        Assert.Equal(6f, Vector3.Dot(travelled, direction), 1);
+        Assert.Equal(0f, Vector3.Cross(travelled, direction).Y, 2);
+    }
+
     [Theory]
     [InlineData(0.1f, 0f)]
     [InlineData(0.05f, 0.05f)]
