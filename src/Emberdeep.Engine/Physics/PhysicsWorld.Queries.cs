@@ -360,6 +360,18 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // What the sphere starts in is found in closed form; the sweep would only say lambda 0 after a
+            // longer search.
+            if (shape.OverlapsSphere(origin, radius))
+            {
+                if (includeStartOverlaps)
+                {
+                    InsertSorted(new RaycastHit { Point = origin, Normal = -unit, Distance = 0f, Collider = shape.Collider });
+                }
+
+                continue;
+            }
+
             if (!shape.Sweep(in sphere, in identity, in start, in sweep, out _, out var onShape, out var normal, out float lambda) || lambda > distance)
             {
                 continue;
