@@ -27,13 +27,13 @@ public static class Physics
 
     /// <inheritdoc cref="PhysicsWorld.SphereCast"/>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-        => World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
+        int layerMask = Layers.AllMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Rigidbody? ignoredBody = null)
+        => World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers, ignoredBody);
 
-    /// <inheritdoc cref="PhysicsWorld.SphereCastAll(Vector3, float, Vector3, float, int, RaycastHit[], QueryTriggerInteraction)"/>
+    /// <inheritdoc cref="PhysicsWorld.SphereCastAll(Vector3, float, Vector3, float, int, RaycastHit[], QueryTriggerInteraction, Rigidbody)"/>
     public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] results,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-        => World.SphereCastAll(origin, radius, direction, maxDistance, layerMask, results, triggers);
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Rigidbody? ignoredBody = null)
+        => World.SphereCastAll(origin, radius, direction, maxDistance, layerMask, results, triggers, ignoredBody);
 
     /// <inheritdoc cref="PhysicsWorld.SphereCastAll(Vector3, float, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction)"/>
     public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results,

@@ -92,13 +92,14 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The first collider a sphere of <paramref name="radius"/> meets when its centre moves from
     /// <paramref name="origin"/> along <paramref name="direction"/>. Colliders the sphere already overlaps or
-    /// touches at the start are skipped. Distance is how far the centre travelled.
+    /// touches at the start are skipped, and so are those of <paramref name="ignoredBody"/> (a unit probing from
+    /// inside its own capsule). Distance is how far the centre travelled.
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.AllMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Rigidbody? ignoredBody = null)
     {
         hit = default;
-        if (!CollectSweepHits(origin, radius, direction, maxDistance, layerMask, triggers, includeStartOverlaps: false))
+        if (!CollectSweepHits(origin, radius, direction, maxDistance, layerMask, triggers, includeStartOverlaps: false, ignoredBody))
         {
             return false;
         }
@@ -111,13 +112,14 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Every collider the moving sphere meets, nearest first; those it overlaps at the start come first at
     /// distance 0, with the start centre as point and the reversed direction as normal. Fills at most
-    /// <c>results.Length</c> and returns how many.
+    /// <c>results.Length</c> and returns how many. The colliders of <paramref name="ignoredBody"/> are never
+    /// reported, so they take no room in <paramref name="results"/>.
     /// </summary>
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] results,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Rigidbody? ignoredBody = null)
     {
         ArgumentNullException.ThrowIfNull(results);
-        CollectSweepHits(origin, radius, direction, maxDistance, layerMask, triggers, includeStartOverlaps: true);
+        CollectSweepHits(origin, radius, direction, maxDistance, layerMask, triggers, includeStartOverlaps: true, ignoredBody);
         return CopyHits(results);
     }
 
@@ -126,7 +128,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        CollectSweepHits(origin, radius, direction, maxDistance, layerMask, triggers, includeStartOverlaps: true);
+        CollectSweepHits(origin, radius, direction, maxDistance, layerMask, triggers, includeStartOverlaps: true, ignoredBody: null);
         return CopyHits(results);
     }
 
@@ -313,7 +315,7 @@ public sealed partial class PhysicsWorld
     }
 
     private bool CollectSweepHits(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask,
-        QueryTriggerInteraction triggers, bool includeStartOverlaps)
+        QueryTriggerInteraction triggers, bool includeStartOverlaps, Rigidbody? ignoredBody)
     {
         _hitScratch.Clear();
         if (!TryDirection(origin, direction, maxDistance, out var unit) || !float.IsFinite(radius) || radius < 0f || layerMask == 0 || _disposed)
@@ -333,6 +335,7 @@ public sealed partial class PhysicsWorld
         var identity = JQuaternion.Identity;
         JVector start = origin;
         JVector sweep = unit;
+        JVector span = unit * distance;
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (!AcceptsProxy(_candidates[i]))
@@ -340,7 +343,35 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // The full sweep is by far the dearest step; the cheap tests before it only drop shapes it would not
+            // report anyway. The tree's boxes are padded for moving bodies, the shape's own box is not: the swept
+            // sphere stays within its segment's reach of the radius.
             var shape = (ColliderShape)_candidates[i];
+            if (ignoredBody is not null && ReferenceEquals(shape.Collider.AttachedRigidbody, ignoredBody))
+            {
+                continue;
+            }
+
+            var bounds = shape.WorldBoundingBox;
+            var pad = new JVector(radius + SweepBoundsMargin);
+            var reachable = new JBoundingBox(bounds.Min - pad, bounds.Max + pad);
+            if (!reachable.SegmentIntersect(in start, in span))
+            {
+                continue;
+            }
+
+            // What the sphere starts in is found in closed form; the sweep would only say lambda 0 after a
+            // longer search.
+            if (shape.OverlapsSphere(origin, radius))
+            {
+                if (includeStartOverlaps)
+                {
+                    InsertSorted(new RaycastHit { Point = origin, Normal = -unit, Distance = 0f, Collider = shape.Collider });
+                }
+
+                continue;
+            }
+
             if (!shape.Sweep(in sphere, in identity, in start, in sweep, out _, out var onShape, out var normal, out float lambda) || lambda > distance)
             {
                 continue;
@@ -436,6 +467,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Anything that moves or changes a collider in the world calls this, so the next overlap query takes a new snapshot.</summary>
     private void WorldChanged() => _worldVersion++;
+
+    /// <summary>Slack on the swept sphere's reach in the box test before a sweep, so rounding never drops a grazing hit.</summary>
+    private const float SweepBoundsMargin = 1e-3f;
 
     private static float InclusiveBound(float maxDistance) => (maxDistance * (1f + 1e-6f)) + 1e-6f;
 }

@@ -519,8 +519,23 @@ public class UnitMotor : UnitBehaviour
     private bool Probe(Vector3 origin, Vector3 direction, float radius, float reach, int mask, out RaycastHit hit)
     {
         float sphere = radius * ProbeSphere;
+
+        // The common case in one cast that never sweeps the unit's own body nor what the probe starts in; only a
+        // collider of the unit that is not on its body (a child's own) needs the full list.
+        if (!PhysicsQueries.SphereCast(origin, sphere, direction, out hit, reach - sphere, mask, QueryTriggerInteraction.Ignore, _body))
+        {
+            hit = default;
+            return false;
+        }
+
+        if (!IsSelf(hit.SceneObject))
+        {
+            hit.Distance += sphere;
+            return true;
+        }
+
         var hits = QueryHits;
-        int count = PhysicsQueries.SphereCastAll(origin, sphere, direction, reach - sphere, mask, hits, QueryTriggerInteraction.Ignore);
+        int count = PhysicsQueries.SphereCastAll(origin, sphere, direction, reach - sphere, mask, hits, QueryTriggerInteraction.Ignore, _body);
         for (int h = 0; h < count; h++)
         {
             if (hits[h].Distance > 0f && !IsSelf(hits[h].SceneObject))

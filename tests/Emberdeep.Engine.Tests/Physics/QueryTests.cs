@@ -119,6 +119,40 @@ public sealed class QueryTests : IDisposable
         Assert.Equal("Wall", all[1].Collider.Name);
     }
 
+    // A unit probing from inside its own capsule, with a shield on a child of its own body ahead of the start,
+    // and another unit further on: the ignored body drops both of its colliders, even the one the sweep meets
+    // after leaving the capsule, and they take no room in the results.
+    [Fact]
+    public void A_sweep_never_reports_the_colliders_of_the_ignored_body()
+    {
+        var self = PhysicsFixture.Unit("Self", new Vector3(0f, 0f, -10f));
+        var shield = new SceneObject("Shield") { Layer = Layers.Enemies };
+        shield.Transform.SetParent(self.Transform);
+        shield.Transform.Position = new Vector3(0f, 0.9f, -9f);
+        shield.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.2f);
+        PhysicsFixture.Unit("Other", new Vector3(0f, 0f, -6f));
+        var body = self.GetComponent<Rigidbody>()!;
+        Assert.Same(body, shield.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        var start = new Vector3(0f, 0.9f, -10f);
+        var one = new RaycastHit[1];
+        var all = new RaycastHit[8];
+
+        bool plain = _fx.World.SphereCast(start, 0.3f, Vector3.UnitZ, out var plainHit, 10f, Layers.AllMask, QueryTriggerInteraction.Ignore);
+        int plainCount = _fx.World.SphereCastAll(start, 0.3f, Vector3.UnitZ, 10f, Layers.AllMask, all, QueryTriggerInteraction.Ignore);
+        bool skipped = _fx.World.SphereCast(start, 0.3f, Vector3.UnitZ, out var skippedHit, 10f, Layers.AllMask, QueryTriggerInteraction.Ignore, body);
+        int skippedCount = _fx.World.SphereCastAll(start, 0.3f, Vector3.UnitZ, 10f, Layers.AllMask, one, QueryTriggerInteraction.Ignore, body);
+
+        Assert.True(plain);
+        Assert.Equal("Shield", plainHit.Collider.Name);
+        Assert.Equal(3, plainCount);
+        Assert.True(skipped);
+        Assert.Equal("Other", skippedHit.Collider.Name);
+        Assert.Equal(3.3f, skippedHit.Distance, 2);
+        Assert.Equal(1, skippedCount);
+        Assert.Equal("Other", one[0].Collider.Name);
+        Assert.Equal(3.3f, one[0].Distance, 2);
+    }
+
     [Fact]
     public void SphereCastAll_orders_hits_by_distance_with_normals_pointing_back_at_the_caster()
     {
