@@ -470,6 +470,14 @@ public sealed class KeyValueStore : IDisposable
     {
         string folder = System.IO.Path.GetDirectoryName(path) ?? ".";
         bool writable = DataDirectory.IsWritable(folder);
+        if (!load)
+        {
+            // At save time the file was read and checked when the store opened; what memory holds replaces it once
+            // it can be written, so there is nothing to read again on every failed save.
+            _blockedReason ??= writable ? null : "the data folder is read-only";
+            return false;
+        }
+
         var loaded = new Dictionary<string, StoreEntry>(StringComparer.Ordinal);
         try
         {
@@ -488,12 +496,9 @@ public sealed class KeyValueStore : IDisposable
             return Block(path, $"the save file cannot be read now ({problem}; {e.Message}); it is left as it is");
         }
 
-        if (load)
+        foreach (var pair in loaded)
         {
-            foreach (var pair in loaded)
-            {
-                _entries[pair.Key] = pair.Value;
-            }
+            _entries[pair.Key] = pair.Value;
         }
 
         if (!writable)
@@ -503,11 +508,7 @@ public sealed class KeyValueStore : IDisposable
             return false;
         }
 
-        if (load)
-        {
-            _log.Error($"The save file '{path}' cannot be written now ({problem}); progress is kept in memory and saved when it can be.");
-        }
-
+        _log.Error($"The save file '{path}' cannot be written now ({problem}); progress is kept in memory and saved when it can be.");
         return false;
     }
 

@@ -29,7 +29,7 @@ public sealed class ColorConfig : SingletonConfigAsset<ColorConfig>, IConfigAsse
 
     public static string AssetPath => "Config/ColorConfig.json";
 
-    public static JsonTypeInfo<ColorConfig> JsonTypeInfo => ColorConfigJson.Default.ColorConfig;
+    public static JsonTypeInfo<ColorConfig> JsonTypeInfo => UnitConfigJson.Default.ColorConfig;
 
     /// <summary>The colours a file without this list gets.</summary>
     public DamageTypeColor[] SerializedDamageColors { get; set; } =

@@ -15,7 +15,7 @@ public sealed class InputConfig : SingletonConfigAsset<InputConfig>, IConfigAsse
 
     public static string AssetPath => "Config/InputConfig.json";
 
-    public static JsonTypeInfo<InputConfig> JsonTypeInfo => InputConfigJson.Default.InputConfig;
+    public static JsonTypeInfo<InputConfig> JsonTypeInfo => UnitConfigJson.Default.InputConfig;
 
     /// <summary>The buttons of the four skill slots when nothing else is configured.</summary>
     public static IReadOnlyList<string> DefaultSkillInputs => s_defaultSkillInputs;

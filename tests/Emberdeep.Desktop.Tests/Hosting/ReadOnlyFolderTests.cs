@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Emberdeep.Tests;
 
 namespace Emberdeep.Desktop.Tests.Hosting;
@@ -13,12 +12,12 @@ public sealed class ReadOnlyFolderTests : IDisposable
     public void A_returning_player_on_a_read_only_folder_keeps_their_game_and_is_told_saving_is_off()
     {
         Directory.CreateDirectory(_dataDir);
-        Run("mount", "-t", "tmpfs", "-o", "size=8m", "tmpfs", _dataDir);
+        Shell.Run("mount", "-t", "tmpfs", "-o", "size=8m", "tmpfs", _dataDir);
         _mounted = true;
         var (first, _, _) = GameProcess.Run("--headless", "--autoplay", "--autoplay-floors", "1", "--data-dir", _dataDir);
         Assert.Equal(0, first);
         string[] before = Directory.GetFiles(_dataDir).Order().ToArray();
-        Run("mount", "-o", "remount,ro", _dataDir);
+        Shell.Run("mount", "-o", "remount,ro", _dataDir);
 
         var (code, _, log) = GameProcess.Run("--headless", "--autoplay", "--max-sim-seconds", "5", "--data-dir", _dataDir);
 
@@ -27,7 +26,7 @@ public sealed class ReadOnlyFolderTests : IDisposable
         Assert.Contains("it was on level 0,", log);
         Assert.Contains("is read-only: the save was loaded as it is, and nothing is saved this session", log);
         Assert.DoesNotContain("unreadable", log);
-        Run("mount", "-o", "remount,rw", _dataDir);
+        Shell.Run("mount", "-o", "remount,rw", _dataDir);
         Assert.Equal(before, Directory.GetFiles(_dataDir).Order().ToArray());
     }
 
@@ -35,20 +34,12 @@ public sealed class ReadOnlyFolderTests : IDisposable
     {
         if (_mounted)
         {
-            Run("umount", "-l", _dataDir);
+            Shell.Run("umount", "-l", _dataDir);
         }
 
         if (Directory.Exists(_dataDir))
         {
             Directory.Delete(_dataDir, true);
         }
-    }
-
-    private static void Run(string command, params string[] args)
-    {
-        using var process = Process.Start(new ProcessStartInfo(command, args) { RedirectStandardError = true })!;
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{command} {string.Join(' ', args)}: {error}");
     }
 }

@@ -1,7 +1,8 @@
-using System.Diagnostics;
+using System.Globalization;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Storage;
 using Emberdeep.Game.Core;
+using Emberdeep.Tests;
 
 namespace Emberdeep.Desktop.Tests.Hosting;
 
@@ -24,7 +25,7 @@ public sealed class StopSignalTests : IDisposable
 
         // The second level to start is the first dungeon floor, after the tutorial was cleared.
         game.WaitForLog("Level started: level 0 ", s_patience);
-        Assert.Equal(0, Kill(game.Process.Id, signal));
+        Shell.Run("kill", "-" + signal.ToString(CultureInfo.InvariantCulture), game.Process.Id.ToString(CultureInfo.InvariantCulture));
         Assert.True(game.Process.WaitForExit(s_patience), "the game did not stop");
 
         Assert.Equal(3, game.Process.ExitCode);
@@ -40,13 +41,5 @@ public sealed class StopSignalTests : IDisposable
         {
             Directory.Delete(_dataDir, true);
         }
-    }
-
-    /// <summary>Sends the signal as a shell user would, with kill(1); answers its exit code.</summary>
-    private static int Kill(int pid, int signal)
-    {
-        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-        return kill.ExitCode;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Emberdeep.Engine.Diagnostics;
 using Emberdeep.Engine.Storage;
 using Emberdeep.Tests;
@@ -21,7 +20,7 @@ public sealed class StoreEnvironmentTests : IDisposable
         if (_mount is not null)
         {
             // Lazily: a failed assertion may leave a file of the test open until the collector closes it.
-            Run("umount", "-l", _mount);
+            Shell.Run("umount", "-l", _mount);
         }
 
         _dir.Dispose();
@@ -65,7 +64,7 @@ public sealed class StoreEnvironmentTests : IDisposable
         string folder = MountedFolder("size=4m");
         string path = Path.Combine(folder, "save.db");
         WriteSave(path, level: 4);
-        Run("mount", "-o", "remount,ro", folder);
+        Shell.Run("mount", "-o", "remount,ro", folder);
 
         using (var store = KeyValueStore.Open(path, _log.Log))
         {
@@ -78,7 +77,7 @@ public sealed class StoreEnvironmentTests : IDisposable
             Assert.False(store.Save());
         }
 
-        Run("mount", "-o", "remount,rw", folder);
+        Shell.Run("mount", "-o", "remount,rw", folder);
         Assert.Equal(new[] { "save.db" }, Directory.GetFiles(folder).Select(Path.GetFileName).ToArray());
         using var reopened = KeyValueStore.Open(path, new LogRecorder().Log);
         Assert.Equal(4, reopened.GetInt("CURRENT_LEVEL"));
@@ -138,16 +137,8 @@ public sealed class StoreEnvironmentTests : IDisposable
     {
         string folder = _dir.Combine("mounted");
         Directory.CreateDirectory(folder);
-        Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", folder);
+        Shell.Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", folder);
         _mount = folder;
         return folder;
-    }
-
-    private static void Run(string command, params string[] args)
-    {
-        using var process = Process.Start(new ProcessStartInfo(command, args) { RedirectStandardError = true })!;
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{command} {string.Join(' ', args)}: {error}");
     }
 }
